@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace ScoopKitchen.Engine;
+
+public enum PointerPhase { Down, Move, Up }
+
+public readonly record struct PointerInput(int PointerId, PointerPhase Phase, Vector2 Position);
+
+public enum Key { Back, Left, Right, Up, Down, Enter, Space }
+
+/// <summary>
+/// Input of the current frame, filled by the window (or a test driver) before the frame runs:
+/// pointer events in window pixels (origin bottom-left) and keys pressed. With multi-touch off only
+/// the first pointer that goes down is tracked until it goes up.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<PointerInput> _queue = new();
+    private readonly HashSet<Key> _pressed = new();
+    private readonly HashSet<Key> _held = new();
+    private int? _tracked;
+
+    public bool MultiTouchEnabled { get; set; } = true;
+    /// <summary>The last known position of the tracked pointer, in window pixels.</summary>
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+
+    internal IReadOnlyList<PointerInput> Queue => _queue;
+
+    public void PushPointer(int pointerId, PointerPhase phase, Vector2 position)
+    {
+        if (!MultiTouchEnabled)
+        {
+            if (phase == PointerPhase.Down)
+            {
+                if (_tracked != null && _tracked != pointerId) return;
+                _tracked = pointerId;
+            }
+            else if (_tracked != pointerId) return;
+            if (phase == PointerPhase.Up) _tracked = null;
+        }
+        _queue.Add(new PointerInput(pointerId, phase, position));
+    }
+
+    public void PressKey(Key key)
+    {
+        _pressed.Add(key);
+        _held.Add(key);
+    }
+
+    public void ReleaseKey(Key key) => _held.Remove(key);
+
+    /// <summary>True on the frame the key was pressed.</summary>
+    public bool WasPressed(Key key) => _pressed.Contains(key);
+    public bool IsHeld(Key key) => _held.Contains(key);
+
+    internal void NotePointer(Vector2 position, bool held)
+    {
+        PointerPosition = position;
+        PointerHeld = held;
+    }
+
+    internal void EndFrame()
+    {
+        _queue.Clear();
+        _pressed.Clear();
+    }
+}

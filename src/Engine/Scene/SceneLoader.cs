@@ -1,0 +1,119 @@
+namespace ScoopKitchen.Engine;
+
+/// <summary>A scene loading in the background. <see cref="progress"/> reaches 0.9 when only activation is missing.</summary>
+public sealed class SceneLoadOperation
+{
+    internal SceneFile? file;
+    internal int step;
+    internal bool failed;
+
+    public string SceneName { get; }
+    public float progress { get; internal set; }
+    /// <summary>While false, a loaded scene waits at 0.9 without taking over.</summary>
+    public bool allowSceneActivation { get; set; } = true;
+    public bool isDone { get; internal set; }
+
+    internal SceneLoadOperation(string name) => SceneName = name;
+}
+
+/// <summary>
+/// Loads scenes by name from "Scenes/" + name. An immediate load replaces the active scene at the
+/// start of the next frame. A background load reads the file over the following frames, waits at
+/// progress 0.9 until activation is allowed, then replaces the active scene at the start of a frame.
+/// A name that finds no scene is logged and never completes.
+/// </summary>
+public sealed class SceneLoader
+{
+    private readonly GameEngine _engine;
+    private string? _immediate;
+    private SceneLoadOperation? _background;
+
+    internal SceneLoader(GameEngine engine) => _engine = engine;
+
+    /// <summary>Raised after a scene has been built and brought to life.</summary>
+    public event Action<Scene>? SceneActivated;
+
+    public bool Exists(string name) => _engine.Resources.Load<SceneFile>("Scenes/" + name) != null;
+
+    public void LoadScene(string name) => _immediate = name;
+
+    public SceneLoadOperation LoadSceneInBackground(string name)
+    {
+        var op = new SceneLoadOperation(name);
+        _background = op;
+        return op;
+    }
+
+    /// <summary>Builds the named scene now, replacing the active one (the game's first scene, tests).</summary>
+    public Scene LoadNow(string name)
+    {
+        var file = _engine.Resources.Load<SceneFile>("Scenes/" + name);
+        if (file is null)
+        {
+            _engine.Log.Warning($"Scene {name} not found");
+            throw new InvalidOperationException($"Scene {name} not found");
+        }
+        return Activate(file);
+    }
+
+    internal void CommitDueSwitch()
+    {
+        if (_immediate != null)
+        {
+            var name = _immediate;
+            _immediate = null;
+            var file = _engine.Resources.Load<SceneFile>("Scenes/" + name);
+            if (file is null) _engine.Log.Warning($"Scene {name} not found");
+            else Activate(file);
+            return;
+        }
+        var op = _background;
+        if (op is { file: not null, allowSceneActivation: true, isDone: false } && op.progress >= 0.9f)
+        {
+            _background = null;
+            Activate(op.file);
+            op.progress = 1f;
+            op.isDone = true;
+        }
+    }
+
+    internal void AdvanceBackgroundLoad()
+    {
+        var op = _background;
+        if (op is null || op.failed || op.file != null) return;
+        op.step++;
+        if (op.step == 1) { op.progress = 0.3f; return; }
+        var file = _engine.Resources.Load<SceneFile>("Scenes/" + op.SceneName);
+        if (file is null)
+        {
+            op.failed = true;
+            _engine.Log.Warning($"Scene {op.SceneName} not found");
+            return;
+        }
+        op.file = file;
+        op.progress = 0.9f;
+    }
+
+    private Scene Activate(SceneFile file)
+    {
+        var old = _engine.ActiveScene;
+        if (old != null)
+            foreach (var r in old.Roots.ToArray()) _engine.Lifecycle.DestroyNow(r);
+        _engine.Lifecycle.FlushDestroyed();
+        _engine.Events.Reset();
+        _engine.Tweens.RemoveDead();
+        var scene = new Scene(file.Name);
+        _engine.ActiveScene = scene;
+        var roots = SceneBuilder.BuildScene(_engine, file);
+        foreach (var r in roots)
+        {
+            r.SetSceneRecursive(scene);
+            scene.AddRoot(r);
+        }
+        _engine.LayoutRootCanvasesNow();
+        foreach (var r in roots) _engine.Lifecycle.Bring(r);
+        _engine.Log.Info($"Scene {file.Name} started");
+        SceneActivated?.Invoke(scene);
+        return scene;
+    }
+}
