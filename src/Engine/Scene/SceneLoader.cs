@@ -33,6 +33,9 @@ public sealed class SceneLoader
     /// <summary>Raised after a scene has been built and brought to life.</summary>
     public event Action<Scene>? SceneActivated;
 
+    /// <summary>The background load under way, if any.</summary>
+    public SceneLoadOperation? Pending => _background;
+
     public bool Exists(string name) => _engine.Resources.Load<SceneFile>("Scenes/" + name) != null;
 
     public void LoadScene(string name) => _immediate = name;

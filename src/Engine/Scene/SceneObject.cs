@@ -28,6 +28,8 @@ public sealed class SceneObject
     public Vector3 LocalScale { get; set; } = Vector3.One;
     public RectBox? Rect { get; private set; }
     public bool IsDestroyed { get; internal set; }
+    /// <summary>Destruction was asked for and happens at the end of the frame.</summary>
+    public bool IsDestroyPending => pendingDestroy;
     /// <summary>Survives scene switches (the audio service and the host bridge use this).</summary>
     public bool KeepAcrossScenes { get; set; }
 

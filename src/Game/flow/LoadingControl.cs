@@ -1,0 +1,61 @@
+using System.Collections;
+using ScoopKitchen.Engine;
+
+namespace ScoopKitchen.Game;
+
+/// <summary>
+/// The boot scene's loader: turns multi-touch off for the run, loads "Main" in the background and
+/// lets it take over after 60 waits of 0.05 s, however quickly the load finishes.
+/// </summary>
+public sealed class LoadingControl : Component
+{
+    private SceneLoadOperation? asyncOperation;
+
+    protected internal override void OnSceneStart()
+    {
+        Engine.Input.MultiTouchEnabled = false;
+        asyncOperation = Engine.Scenes.LoadSceneInBackground("Main");
+        asyncOperation.allowSceneActivation = false;
+        StartRoutine(LoadMain());
+    }
+
+    private IEnumerator LoadMain()
+    {
+        int i = 0;
+        while (true)
+        {
+            yield return new WaitSeconds(0.05f);
+            i++;
+            if (i >= 60) break;
+        }
+        if (asyncOperation != null) asyncOperation.allowSceneActivation = true;
+    }
+}
+
+/// <summary>Switches scenes from buttons: to a named scene once per component, or reloads the current one.</summary>
+public sealed class LoadScene : Component
+{
+    private bool isLoading;
+
+    public bool IsLoading => isLoading;
+
+    public void LoadSceneByName(string sceneName)
+    {
+        if (isLoading) return;
+        isLoading = true;
+        StartRoutine(LoadSceneAfterTime(sceneName));
+    }
+
+    private IEnumerator LoadSceneAfterTime(string sceneName)
+    {
+        var op = Engine.Scenes.LoadSceneInBackground(sceneName);
+        op.allowSceneActivation = false;
+        while (op.progress < 0.89f) yield return null;
+        op.allowSceneActivation = true;
+    }
+
+    public void ReloadScene()
+    {
+        if (Engine.ActiveScene != null) Engine.Scenes.LoadScene(Engine.ActiveScene.Name);
+    }
+}

@@ -1,0 +1,35 @@
+namespace ScoopKitchen.Game;
+
+/// <summary>
+/// The host activity the game runs in: advertising, privacy dialog, named events, splash view and
+/// exit. The game calls its methods by name, with integer, boolean and string arguments in order.
+/// </summary>
+public interface IHostActivity
+{
+    void Call(string method, params object[] args);
+    bool CallBool(string method, params object[] args);
+}
+
+/// <summary>Where the platform exposes the current host activity (the desktop sets its stand-in here).</summary>
+public static class HostActivity
+{
+    public static IHostActivity? current;
+}
+
+/// <summary>A host that only records what it was asked, for runs without a real host (headless tests).</summary>
+public sealed class RecordingHost : IHostActivity
+{
+    public readonly List<(string method, object[] args)> calls = new();
+    /// <summary>Answers of the boolean methods by name (missing: false).</summary>
+    public readonly Dictionary<string, bool> answers = new() { ["isAdOpen"] = true, ["isVideoReady"] = true };
+
+    public void Call(string method, params object[] args) => calls.Add((method, args));
+
+    public bool CallBool(string method, params object[] args)
+    {
+        calls.Add((method, args));
+        return answers.TryGetValue(method, out var v) && v;
+    }
+
+    public int Count(string method) => calls.Count(c => c.method == method);
+}

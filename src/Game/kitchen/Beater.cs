@@ -1,0 +1,167 @@
+using System.Numerics;
+using ScoopKitchen.Engine;
+
+namespace ScoopKitchen.Game;
+
+/// <summary>
+/// A beating tool, the electric beater or the spoon. Moving it inside the bowl (121 units around
+/// endPos) fills the progress bar by pointer travel (30000 pixels for a full bar); the held
+/// electric beater also fills it by time (10 s). The mixture picture follows the stage
+/// (fill × 1000 ÷ 125, integers). Whichever tool fills the bar first succeeds and disables the other.
+/// </summary>
+public sealed class Beater : ActionableGameObject
+{
+    private const float BowlRadius = 121f;
+    private const float TravelForFullBar = 30000f;
+    private const float BeaterSeconds = 10f;
+
+    private Image? progress;
+    private bool isFruitColorAnimPlayed;
+    private Image? mixObj;
+    private Beater? other;
+    private Vector3 oldMousePos;
+    private bool isBeater;
+    private SceneObject? fruits;
+
+    public static int StageOf(float fill) => (int)(fill * 1000) / 125;
+
+    public override void MyAwake() => state = 1;
+
+    public override void StartAni()
+    {
+        var tl = Tweens.NewTimeline().LinkTo(SceneObject);
+        if (isBeater)
+        {
+            var sprite = Engine.Resources.Load<Sprite>(Choices.BeatingFruitPath(Engine.Settings.GetString(Choices.FruitKey)));
+            if (fruits != null)
+                for (int i = 0; i < fruits.ChildCount; i++)
+                {
+                    var piece = fruits.GetChild(i);
+                    var image = piece.GetComponent<Image>();
+                    if (image != null) image.sprite = sprite;
+                    if (sprite != null) piece.AddRect().size = new Vector2(sprite.Width / 2, sprite.Height / 2);
+                    tl.AppendCallback(() =>
+                    {
+                        if (image != null) Tweens.ImageColor(image, Color.White, 0.5f);
+                        AudioManager.instance?.PlayShortClip("itempick");
+                    });
+                    tl.Append(Tweens.MoveLocalBy(piece, new Vector3(0, -100, 0), 0.5f));
+                }
+        }
+        else tl.AppendInterval(2.5f);
+        tl.AppendCallback(() => state = 2);
+    }
+
+    public override void PlayerTip() => duanSeq.Kill();
+
+    private Vector3 Pointer
+    {
+        get
+        {
+            var p = Engine.Input.PointerPosition;
+            return new Vector3(p.X, p.Y, 0);
+        }
+    }
+
+    public override void HandlePress(PointerEvent e)
+    {
+        if (!isActive) return;
+        oldMousePos = Pointer;
+        if (isBeater) AudioManager.instance?.PlayLongClip("beater", true);
+        if (SceneObject.ChildCount > 0) SceneObject.GetChild(0).SetActive(false);
+        AudioManager.instance?.PlayShortClip("btn_down");
+        OwnCanvas.sortingOrder = 100;
+        SceneObject.LocalScale = Vector3.One;
+        duanSeq.Kill();
+        fingerSeq.Kill();
+    }
+
+    public override void HandleDrag(PointerEvent e)
+    {
+        if (SceneObject.GetComponent<ItemLock>() != null || !isActive) return;
+        FollowPointer();
+        CheckProgress();
+    }
+
+    public override void HandleRelease(PointerEvent e)
+    {
+        if (!isActive) return;
+        var audio = AudioManager.instance;
+        audio?.StopLongClip("spoonmixing");
+        if (isBeater) audio?.StopLongClip("beater");
+        ShowChildren();
+        audio?.PlayShortClip("btn_up");
+        OwnCanvas.sortingOrder = 0;
+        SceneObject.LocalPosition = startPos;
+        state = 2;
+    }
+
+    private void ShowChildren()
+    {
+        if (SceneObject.ChildCount > 1) SceneObject.GetChild(1).SetActive(true);
+        if (SceneObject.ChildCount > 0) SceneObject.GetChild(0).SetActive(true);
+    }
+
+    private void CheckProgress()
+    {
+        var audio = AudioManager.instance;
+        var second = SceneObject.ChildCount > 1 ? SceneObject.GetChild(1) : null;
+        if (Vector3.Distance(SceneObject.LocalPosition, endPos) >= BowlRadius)
+        {
+            second?.SetActive(true);
+            if (audio != null && audio.IsClipPlaying("spoonmixing")) audio.StopLongClip("spoonmixing");
+            return;
+        }
+        second?.SetActive(false);
+        if (audio != null && !audio.IsClipPlaying("spoonmixing")) audio.PlayLongClip("spoonmixing", true);
+
+        var pointer = Pointer;
+        if (pointer == oldMousePos) return;
+        if (!isFruitColorAnimPlayed)
+        {
+            isFruitColorAnimPlayed = true;
+            if (fruits != null)
+                foreach (var image in fruits.GetComponentsInChildren<Image>())
+                    Tweens.ImageColor(image, new Color(1, 1, 1, 0), 1f);
+        }
+        if (progress is null) return;
+        progress.fillAmount = Math.Min(1f, progress.fillAmount + Vector3.Distance(oldMousePos, pointer) / TravelForFullBar);
+        ShowStage();
+        oldMousePos = pointer;
+        if (progress.fillAmount >= 1f) Succeed();
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (!isBeater || !isActive || progress is null) return;
+        if (Vector3.Distance(SceneObject.LocalPosition, endPos) < BowlRadius)
+            progress.fillAmount = Math.Min(1f, progress.fillAmount + Engine.Time.deltaTime / BeaterSeconds);
+        ShowStage();
+        if (progress.fillAmount >= 1f) Succeed();
+    }
+
+    private void ShowStage()
+    {
+        if (mixObj != null && progress != null)
+            mixObj.sprite = Engine.Resources.Load<Sprite>("BeatingScene/Mixture/" + StageOf(progress.fillAmount));
+    }
+
+    private void Succeed()
+    {
+        if (other != null) other.isActive = false;
+        state = 4;
+        var audio = AudioManager.instance;
+        audio?.StopLongClip("spoonmixing");
+        audio?.StopLongClip("beater");
+        SceneObject.LocalPosition = startPos;
+        ShowChildren();
+        OwnCanvas.sortingOrder = 0;
+    }
+
+    public override void DoErrorAction() { }
+    public override void EndAni() { }
+    public override void OnSuccess() { }
+    public override void HandleOverlapEnter(BoxCollider2D other) { }
+    public override void HandleOverlapStay(BoxCollider2D other) { }
+    public override void HandleOverlapExit(BoxCollider2D other) { }
+}

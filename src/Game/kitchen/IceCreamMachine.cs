@@ -1,0 +1,138 @@
+using System.Numerics;
+using ScoopKitchen.Engine;
+
+namespace ScoopKitchen.Game;
+
+/// <summary>
+/// The ice cream machine: the bowl pours the mixture in, then four button steps, each shown by
+/// the tapping finger: power (the frog helps for 6 s), cone, flavour nozzle and make, after which
+/// the ice cream grows into the cone for 6 s and the station succeeds. Cone and flavour are stored.
+/// </summary>
+public sealed class IceCreamMachine : ActionableGameObject
+{
+    private SceneObject? bowl;
+    private int btnCount;
+    private SceneObject[] btns = Array.Empty<SceneObject>();
+    private Sprite? powerBtnOnSprite;
+    private SceneObject? frog;
+    private string coneId = "0";
+    private string nozzleId = "0";
+    private Sprite? handBtnDown;
+
+    public int BtnCount => btnCount;
+
+    private SceneObject? Cone => SceneObject.ChildCount > 0 ? SceneObject.GetChild(0) : null;
+    private SceneObject? IceCream => Cone is { ChildCount: > 0 } c ? c.GetChild(0) : null;
+
+    public override void StartAni()
+    {
+        isActive = true;
+        OwnCanvas.overrideSorting = false;
+        bowl?.GetComponentInChildren<ParticleSystem>()?.Play(true);
+        AudioManager.instance?.PlayShortClip("pour");
+        var tl = Tweens.NewTimeline().LinkTo(SceneObject);
+        var mixture = bowl is { ChildCount: > 0 } b ? b.GetChild(0).GetComponent<Image>() : null;
+        if (mixture != null) tl.Append(Tweens.ImageColor(mixture, Color.White, 3f));
+        else tl.AppendInterval(3f);
+        tl.AppendCallback(() => AudioManager.instance?.PlayShortClip("itemin"));
+        if (bowl != null) tl.Append(Tweens.MoveLocalBy(bowl, new Vector3(1000, 0, 0), 1f));
+        else tl.AppendInterval(1f);
+        tl.AppendCallback(SetNowBtnActive);
+    }
+
+    /// <summary>Begins the current button step: the finger taps on its target, which becomes tappable.</summary>
+    private void SetNowBtnActive()
+    {
+        if (btnCount < 0 || btnCount >= btns.Length) return;
+        var target = btns[btnCount];
+        endPos = target.LocalPosition;
+        FingerAniClick();
+        var image = target.GetComponent<Image>();
+        if (image != null) image.raycastTarget = true;
+    }
+
+    public void OnPowerBtn()
+    {
+        if (!isActive) return;
+        frog?.SetActive(true);
+        CallLater(nameof(StopFrog), 6f);
+        AudioManager.instance?.PlayShortClip("btnon");
+        AudioManager.instance?.PlayShortClip("icecream machine");
+        var clicked = Init.GetCurrentSeletedGameObject()?.GetComponent<Image>();
+        if (clicked != null)
+        {
+            clicked.sprite = powerBtnOnSprite;
+            clicked.raycastTarget = false;
+        }
+        fingerSeq.Kill();
+    }
+
+    private void StopFrog()
+    {
+        frog?.SetActive(false);
+        btnCount = 1;
+        SetNowBtnActive();
+    }
+
+    public void ChooseCone()
+    {
+        if (!isActive) return;
+        fingerSeq.Kill();
+        coneId = Init.NameIndex(Init.GetCurrentSeletedGameObjectName());
+        Engine.Settings.SetString(Choices.ConeKey, coneId);
+        var cone = Cone;
+        if (cone != null)
+        {
+            cone.SetActive(true);
+            var image = cone.GetComponent<Image>();
+            if (image != null) image.sprite = Engine.Resources.Load<Sprite>(Choices.ConePath(coneId));
+        }
+        btnCount = 2;
+        SetNowBtnActive();
+    }
+
+    public void ChooseNozzle()
+    {
+        if (!isActive) return;
+        fingerSeq.Kill();
+        nozzleId = Init.NameIndex(Init.GetCurrentSeletedGameObjectName());
+        Engine.Settings.SetString(Choices.NozzleKey, nozzleId);
+        var iceCream = IceCream?.GetComponent<Image>();
+        if (iceCream != null) iceCream.sprite = Engine.Resources.Load<Sprite>(Choices.FlavorPath(nozzleId));
+        btnCount = 3;
+        SetNowBtnActive();
+    }
+
+    public void CreateIceCream()
+    {
+        var clicked = Init.GetCurrentSeletedGameObject()?.GetComponent<Image>();
+        if (clicked != null) clicked.sprite = handBtnDown;
+        foreach (var b in btns)
+        {
+            var image = b.GetComponent<Image>();
+            if (image != null) image.raycastTarget = false;
+        }
+        fingerSeq.Kill();
+        isActive = false;
+        AudioManager.instance?.PlayShortClip("icecream machine");
+        var cone = Cone;
+        if (cone != null) Tweens.MoveLocalBy(cone, new Vector3(0, -186, 0), 6f);
+        var iceCream = IceCream?.GetComponent<Image>();
+        if (iceCream != null) Tweens.FillAmount(iceCream, 1f, 6f).OnComplete(OnCreated);
+        else OnCreated();
+    }
+
+    private void OnCreated() => state = 4;
+
+    public override void PlayerTip() { }
+    public override void MyAwake() { }
+    public override void DoErrorAction() { }
+    public override void EndAni() { }
+    public override void OnSuccess() { }
+    public override void HandleDrag(PointerEvent e) { }
+    public override void HandlePress(PointerEvent e) { }
+    public override void HandleRelease(PointerEvent e) { }
+    public override void HandleOverlapEnter(BoxCollider2D other) { }
+    public override void HandleOverlapStay(BoxCollider2D other) { }
+    public override void HandleOverlapExit(BoxCollider2D other) { }
+}
