@@ -12,7 +12,7 @@ public static class Checker
     private const double MaxPeak = 0.9;
     private const double MinRmsDb = -40;
     private const double MaxEdge = 0.01;
-    private const int SeamNeighbourhood = 2048;
+    private const double MaxSeamRatio = 4.5;
     private const int RmsWindow = 441;
 
     public static int Run(string dir)
@@ -95,38 +95,29 @@ public static class Checker
     }
 
     /// <summary>
-    /// Played as a loop, the last sample is followed by the first. The step and the bend across that pair
-    /// must be no larger than the steepest ones just around it, and the level change between the 10 ms
-    /// before the end and the 10 ms after the start must be no larger than between any two neighbouring
-    /// 10 ms windows inside the clip.
+    /// Played as a loop, the last sample is followed by the first. The step across that pair must look like
+    /// the steps around it, a predictor run across it must not be surprised (no click), and the level change
+    /// between the 10 ms before the end and the 10 ms after the start must be no larger than between
+    /// neighbouring 10 ms windows inside the clip.
     /// </summary>
     private static string CheckSeam(double[] x, List<string> issues)
     {
         int n = x.Length;
-        double At(int i) => x[((i % n) + n) % n];
-        double Step(int i) => Math.Abs(At(i + 1) - At(i));
-        double Bend(int i) => Math.Abs(At(i + 1) - 2 * At(i) + At(i - 1));
-
-        double seamStep = Step(n - 1);
-        double seamBend = Math.Max(Bend(n - 1), Bend(0));
-        double refStep = 0;
-        double refBend = 0;
-        for (int d = 1; d < SeamNeighbourhood; d++)
+        double step = LoopSeam.StepRatio(x);
+        if (step > MaxSeamRatio)
         {
-            refStep = Math.Max(refStep, Math.Max(Step(n - 1 - d), Step(n - 1 + d)));
-            refBend = Math.Max(refBend, Math.Max(Bend(n - 1 - d), Bend(d)));
+            issues.Add($"jump at the loop point: step {step:F1}x the steps around it");
         }
-        if (seamStep > refStep)
+        double click = LoopSeam.ClickScore(x);
+        if (click > MaxSeamRatio)
         {
-            issues.Add($"jump at the loop point: step {seamStep:F4} > nearby max {refStep:F4}");
-        }
-        if (seamBend > refBend)
-        {
-            issues.Add($"kink at the loop point: bend {seamBend:F4} > nearby max {refBend:F4}");
+            issues.Add($"click at the loop point: score {click:F1}");
         }
 
-        double WindowDb(int start) => Audio.GainToDb(Rms(x, start, RmsWindow));
-        double seamLevel = Math.Abs(WindowDb(n - RmsWindow) - WindowDb(0));
+        double WindowDb(int start) => Audio.GainToDb(Signal.Rms(x.AsSpan(start, RmsWindow)));
+        double endDb = WindowDb(n - RmsWindow);
+        double startDb = WindowDb(0);
+        double seamLevel = Math.Abs(endDb - startDb);
         double refLevel = 0;
         for (int start = 0; start + 2 * RmsWindow <= n; start += RmsWindow)
         {
@@ -136,9 +127,8 @@ public static class Checker
         {
             issues.Add($"level jump at the loop point: {seamLevel:F2} dB > largest inside {refLevel:F2} dB");
         }
-        return $"loop: first {x[0]:+0.0000;-0.0000} last {x[^1]:+0.0000;-0.0000} step {seamStep:F4} (nearby max {refStep:F4}), " +
-            $"10 ms rms end {WindowDb(n - RmsWindow):F1} dB / start {WindowDb(0):F1} dB (change {seamLevel:F2} dB, inside max {refLevel:F2})";
+        return $"loop: last {x[^1]:+0.0000;-0.0000} -> first {x[0]:+0.0000;-0.0000}, step {step:F1}x local, click score {click:F1}, " +
+            $"10 ms rms {endDb:F1} -> {startDb:F1} dB (inside max change {refLevel:F1} dB)";
     }
 
-    private static double Rms(double[] x, int start, int length) => Signal.Rms(x.AsSpan(start, length));
 }

@@ -205,13 +205,6 @@ public static class Bgm
             {
                 dry[i] += reverb.Process(hp.Process(send[i])) * 0.9;
             }
-            if (Environment.GetEnvironmentVariable("SOUNDSYNTH_STEMS") == "1")
-            {
-                foreach (var (track, gain, _) in tracks)
-                {
-                    Console.Error.WriteLine($"  stem rms {Audio.GainToDb(Signal.Rms(track) * gain),6:F1} dB peak {Audio.GainToDb(Signal.Peak(track) * gain),6:F1} dB");
-                }
-            }
             return dry;
         }
     }

@@ -70,9 +70,11 @@ public static class Instruments
             {
                 double f = freq * ratios[i];
                 double s = oscs[i].Next(f);
-                if (f < Audio.SampleRate * 0.45)
+                // Partials above ~12 kHz only add hiss; fade them out from 8 kHz.
+                double keep = 1 - Env.Ramp(f, 8000, 12000);
+                if (keep > 0)
                 {
-                    sum += s * gains[i] * Math.Exp(-t / taus[i]);
+                    sum += s * gains[i] * keep * Math.Exp(-t / taus[i]);
                 }
             }
             double attack = Math.Min(1, t / 0.0015);

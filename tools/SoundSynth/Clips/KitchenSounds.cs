@@ -102,17 +102,18 @@ public static class KitchenSounds
             double n = noise.Next(0);
             double centre = 850 * Math.Pow(2, 0.75 * gurgle.At(t));
             double stream = band.Process(pre.Process(n), centre, 2.2) * (0.75 + 0.25 * flutter.At(t));
-            return 1.5 * stream + 0.08 * fizz.Process(n) + 0.5 * body.Process(n);
+            return 1.2 * stream + 0.05 * fizz.Process(n) + 0.45 * body.Process(n);
         });
         double t0 = 0.05;
         while (t0 < length - 0.5)
         {
-            AddBubble(buf, t0, rng.Range(380, 1150), rng.Range(0.25, 0.7), rng.Range(0.008, 0.022), rng.Range(0.04, 0.14));
-            t0 += rng.Range(0.01, 0.05);
+            AddBubble(buf, t0, rng.Range(380, 1150), rng.Range(0.25, 0.7), rng.Range(0.008, 0.022), rng.Range(0.1, 0.3));
+            t0 += rng.Range(0.015, 0.06);
         }
+        var soft = new OnePoleLowPass(9000);
         for (int i = 0; i < buf.Length; i++)
         {
-            buf[i] *= Env.Swell(i * Audio.Dt, 0.12, 1.95, 0.5);
+            buf[i] = soft.Process(buf[i]) * Env.Swell(i * Audio.Dt, 0.12, 1.95, 0.5);
         }
         return buf;
     }
@@ -367,7 +368,7 @@ public static class KitchenSounds
             double strength = stroke % 2 == 0 ? 1 : 0.7;
             double n = lp.Process(table[i % loopLength]);
             double centre = (500 + 700 * Math.Sin(Math.PI * x)) * Math.Pow(2, 0.2 * wander.At(t));
-            double swish = band.Process(n, centre, 1.3) + 0.6 * thick.Process(n, 380 + 120 * x, 4);
+            double swish = band.Process(n, centre, 1.3) + 0.6 * thick.Process(n, 380 + 120 * Math.Sin(Math.PI * x), 4);
             buf[i] = swish * shape * strength;
         }
         for (int stroke = 0; stroke < strokes; stroke++)

@@ -197,7 +197,8 @@ public static class UiSounds
 
         var noise = new Oscillator(Wave.Noise, seed: rng.NextULong());
         var hp = new StateVariableFilter(FilterMode.High, 6000, 0.7);
-        Signal.AddEvent(buf, 0.33, 1.2, t => hp.Process(noise.Next(0)) * Env.Perc(t, 0.01, 0.35), 0.06);
+        var lp = new OnePoleLowPass(11000);
+        Signal.AddEvent(buf, 0.33, 1.2, t => lp.Process(hp.Process(noise.Next(0))) * Env.Perc(t, 0.01, 0.35), 0.06);
         return Signal.AddReverb(buf, new Reverb(0.85, 0.78, 0.3), 0.6);
     }
 }
