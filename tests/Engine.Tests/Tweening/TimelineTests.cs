@@ -42,6 +42,31 @@ public class TimelineTests
     }
 
     [Fact]
+    public void A_tween_keeps_its_own_delay_and_loops_inside_a_timeline()
+    {
+        float x = -1;
+        var a = Linear(1, 1f, v => x = v).SetLoops(2);
+        var tl = _runner.NewTimeline().Append(a);
+        a.SetDelay(0.5f); // set after it was placed: the timeline grows to 0.5 + 2 x 1
+        tl.AppendCallback(() => _log.Add("after"))
+          .Insert(1f, _runner.MoveLocal(_obj, new Vector3(7, 0, 0), 0f));
+        Assert.Equal(2.5f, tl.Duration);
+
+        _runner.Step(0f);
+        _runner.Step(0.5f);
+        Assert.Equal(0f, x);
+        _runner.Step(0.5f);
+        Near(0.5f, x);
+        Assert.Equal(new Vector3(7, 0, 0), _obj.LocalPosition); // no length: at its end at its start
+        _runner.Step(1f); // into the tween's second loop
+        Near(0.5f, x);
+        Assert.Empty(_log);
+        _runner.Step(0.5f);
+        Assert.Equal(1f, x);
+        Assert.Equal(new[] { "after" }, _log);
+    }
+
+    [Fact]
     public void Callbacks_at_the_same_time_run_in_append_order_after_tweens_reach_that_time()
     {
         var tl = _runner.NewTimeline()
