@@ -64,7 +64,7 @@ public sealed class GameEngine
         Events = new EventSystem(this);
         Physics = new Physics2DWorld(this);
         Routines = new RoutineRunner(this);
-        Tweens = new TweenRunner();
+        Tweens = new TweenRunner(this);
         Audio = new AudioMixer();
         Scenes = new SceneLoader(this);
         Camera = new MainCamera(this);
