@@ -38,12 +38,15 @@ public class AudioSourceTests
         AssertLevel(engine, 0f);
     }
 
-    [Fact]
-    public void A_looping_clip_wraps_and_never_goes_quiet()
+    [Theory]
+    [InlineData(44100)]
+    [InlineData(16000)]
+    [InlineData(32000)] // resampled by a fraction: the seam interpolates into the clip's start
+    public void A_looping_clip_wraps_and_never_goes_quiet(int clipRate)
     {
         var engine = NewEngine();
         var src = Source(engine);
-        src.clip = Level("loop", 0.25f, 0.25f);
+        src.clip = Level("loop", 0.25f, 0.25f, clipRate);
         src.loop = true;
         src.Play();
 
