@@ -118,6 +118,7 @@ public sealed class GameEngine
 
     internal void Attach(SceneObject obj, SceneObject? parent)
     {
+        if (obj.engine is null) obj.Walk(o => o.engine ??= this);
         if (parent != null) obj.SetParent(parent);
         else
         {

@@ -259,7 +259,11 @@ public sealed class AudioManager : Component
             return;
         }
         Main?.PlayOneShot(clip);
+        ShortClipStarted?.Invoke(clipName);
     }
+
+    /// <summary>Raised after a short clip started (tests and tools listen; the game does not).</summary>
+    public event Action<string>? ShortClipStarted;
 
     /// <summary>Plays the named clip as looping music on the main source (nothing while music is off).</summary>
     public void PlayBGM(string clipName)
