@@ -79,7 +79,11 @@ internal sealed class HostPainter
         }
         var logo = HostSprite("splash");
         var logoBox = new Box(centre.X - 260 * k, centre.Y - 260 * k, 520 * k, 520 * k);
-        if (!DrawSprite(logo, logoBox, White)) DrawCone(centre, 230 * k, time);
+        if (!DrawSprite(logo, logoBox, White))
+        {
+            DrawCone(centre + new Vector2(0, 40 * k), 230 * k, time);
+            DrawText("ScoopKitchen", 96 * k, new Vector2(o.ScreenWidth / 2f, centre.Y - 210 * k), Strawberry, TextAlign.Center);
+        }
         int dots = (int)(time * 2.5f) % 4;
         DrawText("Loading" + new string('.', dots) + new string(' ', 3 - dots), 54 * k, new Vector2(o.ScreenWidth / 2f, centre.Y + 310 * k), Cocoa, TextAlign.Center);
     }
@@ -121,7 +125,7 @@ internal sealed class HostPainter
         float k = o.PanelPixelsPerUnit;
         if (!DrawSprite(HostSprite("privacy"), box, White)) Card(box, k, Cream, Mint);
         DrawText("Your privacy", 60 * k, new Vector2(box.Centre.X, box.Y + 90 * k), Cocoa, TextAlign.Center);
-        DrawTextBlock(PrivacyText, 34 * k, new Box(box.X + 80 * k, box.Y + 150 * k, box.W - 160 * k, 260 * k), Cocoa);
+        DrawTextBlock(PrivacyText, 38 * k, new Box(box.X + 80 * k, box.Y + 150 * k, box.W - 160 * k, 260 * k), Cocoa);
         var ok = o.PrivacyOkBox;
         Raylib.DrawRectangleRounded(R(ok with { Y = ok.Y + 6 * k }), 0.6f, 12, P(Hex(0xD9557D)));
         Raylib.DrawRectangleRounded(R(ok), 0.6f, 12, P(Strawberry));
