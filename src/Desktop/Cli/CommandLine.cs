@@ -56,14 +56,16 @@ public static class CommandLine
         };
         root.Validators.Add(r =>
         {
+            // Values are read from the tokens: an option given without its value has its own error already.
+            static string? Given(OptionResult? o) => o is { Tokens.Count: 1 } ? o.Tokens[0].Value : null;
             if (r.GetResult(frames) is { Implicit: false } && r.GetResult(screenshot) is null)
                 r.AddError("--frames needs --screenshot.");
-            if (r.GetResult(screenshot) is { } shot && string.IsNullOrWhiteSpace(r.GetValue(screenshot)))
-                shot.AddError("--screenshot needs a file name.");
-            if (r.GetValue(content) is { } dir && !Directory.Exists(dir))
+            if (Given(r.GetResult(screenshot)) is { } shot && string.IsNullOrWhiteSpace(shot))
+                r.AddError("--screenshot needs a file name.");
+            if (Given(r.GetResult(scene)) is { } name && string.IsNullOrWhiteSpace(name))
+                r.AddError("--scene needs a scene name.");
+            if (Given(r.GetResult(content)) is { } dir && !Directory.Exists(dir))
                 r.AddError($"The content folder {dir} does not exist.");
-            if (r.GetResult(scene) is { } sc && string.IsNullOrWhiteSpace(r.GetValue(scene)))
-                sc.AddError("--scene needs a scene name.");
         });
 
         var result = root.Parse(args);
