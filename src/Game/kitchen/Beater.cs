@@ -68,12 +68,7 @@ public sealed class Beater : ActionableGameObject
         if (!isActive) return;
         oldMousePos = Pointer;
         if (isBeater) AudioManager.instance?.PlayLongClip("beater", true);
-        if (SceneObject.ChildCount > 0) SceneObject.GetChild(0).SetActive(false);
-        AudioManager.instance?.PlayShortClip("btn_down");
-        OwnCanvas.sortingOrder = 100;
-        SceneObject.LocalScale = Vector3.One;
-        duanSeq.Kill();
-        fingerSeq.Kill();
+        PickUp();
     }
 
     public override void HandleDrag(PointerEvent e)
@@ -90,10 +85,7 @@ public sealed class Beater : ActionableGameObject
         audio?.StopLongClip("spoonmixing");
         if (isBeater) audio?.StopLongClip("beater");
         ShowChildren();
-        audio?.PlayShortClip("btn_up");
-        OwnCanvas.sortingOrder = 0;
-        SceneObject.LocalPosition = startPos;
-        state = 2;
+        PutBack(showFirstChild: false);
     }
 
     private void ShowChildren()

@@ -48,11 +48,7 @@ public sealed class Fruits : ActionableGameObject
     public override void HandlePress(PointerEvent e)
     {
         if (!isActive) return;
-        AudioManager.instance?.PlayShortClip("btn_down");
-        OwnCanvas.sortingOrder = 100;
-        SceneObject.LocalScale = Vector3.One;
-        duanSeq.Kill();
-        fingerSeq.Kill();
+        PickUp(hideFirstChild: false);
     }
 
     public override void HandleDrag(PointerEvent e)
@@ -64,10 +60,7 @@ public sealed class Fruits : ActionableGameObject
     public override void HandleRelease(PointerEvent e)
     {
         if (!isActive) return;
-        AudioManager.instance?.PlayShortClip("btn_up");
-        OwnCanvas.sortingOrder = 0;
-        SceneObject.LocalPosition = startPos;
-        state = 2;
+        PutBack(showFirstChild: false);
     }
 
     /// <summary>The cut: the knife met a cutting line of the chosen fruit.</summary>
