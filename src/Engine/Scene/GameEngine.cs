@@ -64,7 +64,7 @@ public sealed class GameEngine
         Events = new EventSystem(this);
         Physics = new Physics2DWorld(this);
         Routines = new RoutineRunner(this);
-        Tweens = new TweenRunner();
+        Tweens = new TweenRunner(this);
         Audio = new AudioMixer();
         Scenes = new SceneLoader(this);
         Camera = new MainCamera(this);
@@ -118,6 +118,7 @@ public sealed class GameEngine
 
     internal void Attach(SceneObject obj, SceneObject? parent)
     {
+        if (obj.engine is null) obj.Walk(o => o.engine ??= this);
         if (parent != null) obj.SetParent(parent);
         else
         {

@@ -108,14 +108,14 @@ public sealed class RoutineRunner
             if (r.IsDone) continue;
             if (r.owner.IsDestroyed) { Stop(r); continue; }
             if (r.until != null) { if (!r.until()) continue; }
-            else if (now < r.resumeAt - 1e-9 || frame < r.resumeFrame) continue;
+            else if (now < r.resumeAt - 1e-5 || frame < r.resumeFrame) continue;
             Step(r);
         }
 
         if (_calls.Count == 0) return;
         _dueCalls.Clear();
         for (int i = 0; i < _calls.Count; i++)
-            if (_calls[i].cancelled || _calls[i].dueAt <= now + 1e-9) _dueCalls.Add(_calls[i]);
+            if (_calls[i].cancelled || _calls[i].dueAt <= now + 1e-5) _dueCalls.Add(_calls[i]);
         foreach (var c in _dueCalls) _calls.Remove(c);
         foreach (var c in _dueCalls)
         {

@@ -38,7 +38,7 @@ public sealed class PlayBgm : Component
 {
     public string bgmClip = "bgm";
 
-    protected internal override void OnSceneStart()
+    protected override void OnSceneStart()
     {
         if (Engine.ActiveScene?.Name == "Main") Bgm();
     }
@@ -62,7 +62,7 @@ public sealed class KeyControl : Component
 
     private bool HasKeyName => controlKeyName != "" && controlKeyName != "null";
 
-    protected internal override void OnSceneStart()
+    protected override void OnSceneStart()
     {
         if (Engine.Settings.HasKey(controlKeyName)) key = Engine.Settings.GetInt(controlKeyName) == 1;
         else Engine.Settings.SetInt(controlKeyName, 1);

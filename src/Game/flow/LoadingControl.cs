@@ -11,7 +11,7 @@ public sealed class LoadingControl : Component
 {
     private SceneLoadOperation? asyncOperation;
 
-    protected internal override void OnSceneStart()
+    protected override void OnSceneStart()
     {
         Engine.Input.MultiTouchEnabled = false;
         asyncOperation = Engine.Scenes.LoadSceneInBackground("Main");

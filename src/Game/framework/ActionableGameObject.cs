@@ -84,7 +84,7 @@ public abstract partial class ActionableGameObject : Component, IPointerDownRece
     /// <summary>The station's own canvas (added at creation), which sets its drawing order.</summary>
     protected Canvas OwnCanvas => SceneObject.GetComponent<Canvas>()!;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         fingerPrefab ??= Engine.Resources.Load<Template>("Prefabs/finger");
         var canvas = SceneObject.GetComponent<Canvas>() ?? SceneObject.AddComponent<Canvas>();
@@ -96,7 +96,7 @@ public abstract partial class ActionableGameObject : Component, IPointerDownRece
         MyAwake();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (nowFinger != null) Engine.Destroy(nowFinger);
         duanSeq.Kill();

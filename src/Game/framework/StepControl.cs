@@ -14,7 +14,7 @@ public sealed class StepControl : Component
     private SceneObject? nextBtn;
     private Timeline seq;
 
-    protected internal override void OnSceneStart()
+    protected override void OnSceneStart()
     {
         nextBtn = SceneObject.ChildCount > 0 ? SceneObject.GetChild(0) : null;
         if (firstGameObject != null)
@@ -24,7 +24,7 @@ public sealed class StepControl : Component
         }
     }
 
-    protected internal override void OnDestroy() => seq.Kill();
+    protected override void OnDestroy() => seq.Kill();
 
     public void SuccessAll()
     {

@@ -63,7 +63,7 @@ public sealed class AdManager : Component
     public bool hasRemoveSplash;
     public int a;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (instance != null)
         {
@@ -75,7 +75,7 @@ public sealed class AdManager : Component
         Engine.KeepAcrossScenes(SceneObject);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (instance != this || hasRemoveSplash) return;
         a++;
@@ -127,7 +127,7 @@ public sealed class AdManager : Component
 /// <summary>Scene driver: initialises the host's advertising once per run, sets 60 fps, shows the banner at the bottom, and sends the back key to the host's exit.</summary>
 public sealed class MainScript : Component
 {
-    protected internal override void OnSceneStart()
+    protected override void OnSceneStart()
     {
         var bridge = AdManager.instance;
         bridge?.init();
@@ -136,7 +136,7 @@ public sealed class MainScript : Component
         bridge?.setBannerBottom();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (Engine.Input.WasPressed(Key.Back)) AdManager.instance?.exit();
     }

@@ -22,7 +22,7 @@ public sealed class ItemLock : Component
 
     private string Key => SceneObject.Name + "_lock";
 
-    protected internal override void OnSceneStart()
+    protected override void OnSceneStart()
     {
         isAdsOpen = AdManager.instance?.isAdOpen() ?? false;
         if (!isAdsOpen)
@@ -100,7 +100,7 @@ public sealed class AdsDialogControl : Component
     private SceneObject? unlockedImg;
     private bool unlocked;
 
-    protected internal override void OnSceneStart()
+    protected override void OnSceneStart()
     {
         if (panel != null)
         {

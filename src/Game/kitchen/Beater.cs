@@ -131,7 +131,7 @@ public sealed class Beater : ActionableGameObject
         if (progress.fillAmount >= 1f) Succeed();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!isBeater || !isActive || progress is null) return;
         if (Vector3.Distance(SceneObject.LocalPosition, endPos) < BowlRadius)

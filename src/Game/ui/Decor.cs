@@ -23,7 +23,7 @@ public sealed class Decor : Component
     private float _baseRotation, _clock;
     private Vector3 _lastPosition;
 
-    protected internal override void OnSceneStart()
+    protected override void OnSceneStart()
     {
         _basePosition = _lastPosition = SceneObject.LocalPosition;
         _baseScale = SceneObject.LocalScale;
@@ -31,7 +31,7 @@ public sealed class Decor : Component
         _clock = phase;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         _clock += Engine.Time.deltaTime;
         var o = SceneObject;

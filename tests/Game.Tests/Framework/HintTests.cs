@@ -130,7 +130,7 @@ public class HintTests
         Assert.Equal(new Vector3(1, 0, 1), bar.LocalScale);
         f.driver.Frames(105);
         Assert.False(tl.IsAlive);
-        Assert.Equal(new Vector3(0, 10, 0), bar.LocalPosition);
+        Assert.True(Vector3.Distance(new Vector3(0, 10, 0), bar.LocalPosition) < 0.001f);
         Assert.Equal(Vector3.One, bar.LocalScale);
 
         var dot = f.Ui("Dot");

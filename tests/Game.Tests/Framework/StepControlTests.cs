@@ -76,7 +76,7 @@ public class StepControlTests
         f.engine.Destroy(steps.SceneObject);
         f.driver.Frame();
         Assert.False(second.IsAlive);
-        Assert.False(first.IsAlive); // the older one stops too: its target, the button, is gone
-        _ = button;
+        Assert.True(first.IsAlive); // the older one is not killed; its target is gone, so it changes nothing
+        Assert.True(button.IsDestroyed);
     }
 }

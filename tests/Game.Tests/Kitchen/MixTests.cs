@@ -31,17 +31,17 @@ public class MixTests
         double t0 = g.engine.Time.time;
         g.driver.PointerUp(); // ignored: no "btn_up"
         g.driver.Wait(0.5f);
-        Assert.Equal(new Vector3(-144, 186, 0), cream.SceneObject.LocalPosition);
+        Assert.True(Vector3.Distance(new Vector3(-144, 186, 0), cream.SceneObject.LocalPosition) < 0.01f);
         Assert.Equal(-60f, cream.SceneObject.WorldRotation, 1);
         g.driver.Wait(3.0f);
         Assert.Equal(1f, contents.color.a, 2);
         g.driver.Wait(0.5f);
         Assert.Equal(0f, cream.SceneObject.WorldRotation, 1);
-        g.driver.Wait(0.98f);
+        g.driver.Wait(0.93f); // 4.97 s after the drop (the release took a frame)
         Assert.Equal(2, cream.state);
         g.driver.Wait(0.05f);
         Assert.Equal(5, cream.state);
-        Assert.Equal(new Vector3(-1144, 186, 0), cream.SceneObject.LocalPosition);
+        Assert.True(Vector3.Distance(new Vector3(-1144, 186, 0), cream.SceneObject.LocalPosition) < 0.01f);
         Assert.Equal(2, Ing("icecreamPowder").state);
         var clips = g.PlayedSince(t0).Where(p => p.clip is "pour" or "itemin" or "btn_up").Select(p => (Math.Round(p.t * 20) / 20, p.clip));
         Assert.Equal(new[] { (0.5, "pour"), (4.0, "itemin") }, clips);

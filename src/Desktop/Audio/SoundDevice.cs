@@ -1,0 +1,85 @@
+using Raylib_cs;
+using ScoopKitchen.Engine;
+
+namespace ScoopKitchen.Desktop.Audio;
+
+/// <summary>
+/// Plays the game's sound: a float stereo stream on the sound device, refilled from the main loop
+/// whenever the device has used up a buffer. Buffers of <see cref="FramesPerBuffer"/> frames (two
+/// in flight) carry the sound over frames up to about 45 ms long without a gap.
+/// </summary>
+internal sealed partial class SoundDevice : IDisposable
+{
+    public const int FramesPerBuffer = 2048;
+    public const string NoDeviceMessage = "Audio device not available; the game runs silently";
+
+    private readonly IGameSound _source;
+    private readonly float[] _buffer = new float[FramesPerBuffer * 2];
+    private AudioStream _stream;
+    private bool _open;
+
+    private SoundDevice(IGameSound source) => _source = source;
+
+    /// <summary>While paused the device plays silence and the game's sounds do not advance.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Opens the sound device; null (after one log line) when there is none.</summary>
+    public static SoundDevice? Open(IGameSound source, GameLog log)
+    {
+        try
+        {
+            Platform.NativeLogs.QuietAlsa();
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                log.Info(NoDeviceMessage);
+                return null;
+            }
+            Raylib.SetAudioStreamBufferSizeDefault(FramesPerBuffer);
+            var device = new SoundDevice(source);
+            device._stream = Raylib.LoadAudioStream((uint)source.SampleRate, 32, 2);
+            if (!Raylib.IsAudioStreamValid(device._stream))
+            {
+                Raylib.CloseAudioDevice();
+                log.Info(NoDeviceMessage);
+                return null;
+            }
+            device._open = true;
+            source.Attach(device);
+            Raylib.PlayAudioStream(device._stream);
+            return device;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            log.Info(NoDeviceMessage);
+            return null;
+        }
+    }
+
+    /// <summary>Refills every buffer the device has finished with; call once per frame.</summary>
+    public unsafe void Pump()
+    {
+        if (!_open) return;
+        int guard = 0;
+        while (Raylib.IsAudioStreamProcessed(_stream) && guard++ < 4)
+        {
+            if (Paused) Array.Clear(_buffer);
+            else _source.Mix(_buffer);
+            fixed (float* p = _buffer) Raylib.UpdateAudioStream(_stream, p, FramesPerBuffer);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        _source.Attach(null);
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        Raylib.CloseAudioDevice();
+    }
+}
+
+#if ENGINE_MIXER
+internal sealed partial class SoundDevice : ScoopKitchen.Engine.IAudioOutput { }
+#endif

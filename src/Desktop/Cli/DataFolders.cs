@@ -1,0 +1,26 @@
+namespace ScoopKitchen.Desktop.Cli;
+
+/// <summary>Where the game keeps its stored settings, its log and the pictures the player saves.</summary>
+public static class DataFolders
+{
+    public const string LogFileName = "ScoopKitchen.log";
+    public const string SettingsFileName = "settings.json";
+    public const string ScreenshotFolderName = "Screenshot";
+
+    /// <summary>
+    /// $XDG_DATA_HOME/ScoopKitchen when XDG_DATA_HOME is an absolute path (relative ones are
+    /// ignored, as the XDG rules say), else ~/.local/share/ScoopKitchen.
+    /// </summary>
+    public static string DefaultDataDir(Func<string, string?> environment, string home)
+    {
+        var xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "ScoopKitchen");
+        return Path.Combine(home, ".local", "share", "ScoopKitchen");
+    }
+
+    public static string DefaultDataDir() =>
+        DefaultDataDir(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The content folder that the build copies beside the program.</summary>
+    public static string DefaultContentDir() => Path.Combine(AppContext.BaseDirectory, "content");
+}

@@ -1,0 +1,19 @@
+namespace ScoopKitchen.Desktop.Cli;
+
+/// <summary>What the player or a developer asked for on the command line, with defaults filled in.</summary>
+public sealed record LaunchOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string DataDir { get; init; } = "";
+    public bool Mute { get; init; }
+    /// <summary>Null when --ads was not given: the stored setting decides.</summary>
+    public bool? Ads { get; init; }
+    /// <summary>Null: start with the game's first scene.</summary>
+    public string? Scene { get; init; }
+    /// <summary>Null: play normally; else run <see cref="Frames"/> fixed frames and save the picture here.</summary>
+    public string? Screenshot { get; init; }
+    public int Frames { get; init; } = 90;
+    public string ContentDir { get; init; } = "";
+}

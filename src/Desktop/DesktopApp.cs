@@ -1,0 +1,312 @@
+using System.Numerics;
+using Raylib_cs;
+using ScoopKitchen.Desktop.Audio;
+using ScoopKitchen.Desktop.Cli;
+using ScoopKitchen.Desktop.Host;
+using ScoopKitchen.Desktop.Input;
+using ScoopKitchen.Desktop.Platform;
+using ScoopKitchen.Desktop.Rendering;
+using ScoopKitchen.Engine;
+using SkiaSharp;
+
+namespace ScoopKitchen.Desktop;
+
+/// <summary>
+/// The desktop program: opens the window, starts the game, and runs the frame loop (input, host
+/// overlays, one engine frame, sound, drawing) until the game or the player closes it.
+/// </summary>
+internal sealed class DesktopApp
+{
+    /// <summary>After this many frames in a row that fail, the game stops.</summary>
+    private const int FatalFailureRun = 30;
+    private const float FixedStep = 1f / 60f;
+    private const string FontFile = "Fonts/Quicksand-Bold.ttf";
+    private static readonly Raylib_cs.Color Backdrop = new(255, 244, 236, 255);
+
+    private readonly LaunchOptions _options;
+    private readonly TextWriter _error;
+    private readonly GameLog _log = new();
+
+    public DesktopApp(LaunchOptions options, TextWriter error)
+    {
+        _options = options;
+        _error = error;
+    }
+
+    public string LogPath => Path.Combine(_options.DataDir, DataFolders.LogFileName);
+
+    public int Run()
+    {
+        try
+        {
+            Directory.CreateDirectory(_options.DataDir);
+            Directory.CreateDirectory(Path.Combine(_options.DataDir, DataFolders.ScreenshotFolderName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _error.WriteLine($"ScoopKitchen cannot use the data folder {_options.DataDir}: {e.Message}");
+            return 1;
+        }
+        _log.OpenFile(LogPath);
+        _log.Info($"ScoopKitchen starting: content {_options.ContentDir}, data {_options.DataDir}");
+
+        if (!DisplayProbe.HasDisplay())
+        {
+            _log.Warning("No display: the window cannot open");
+            _error.WriteLine(DisplayProbe.NoDisplayMessage);
+            return 1;
+        }
+
+        var settingsPath = Path.Combine(_options.DataDir, DataFolders.SettingsFileName);
+        bool adsOn = AdsChoice.Resolve(_options.Ads, new StoredSettings(settingsPath, _log));
+
+        GameEngine engine;
+        try
+        {
+            engine = GameConnection.CreateEngine(_options.ContentDir, _options.DataDir, adsOn, _log);
+        }
+        catch (Exception e)
+        {
+            _log.Warning("The game could not start: " + e);
+            _error.WriteLine($"ScoopKitchen could not start the game; details are in {LogPath}.");
+            return 1;
+        }
+        engine.Rasterizer = new SpriteRasterizer(_log);
+
+        var host = new DesktopHost(adsOn, _log, engine.Quit, () => GameConnection.DeliverReward(_log));
+        GameConnection.InstallHost(host);
+        try
+        {
+            return RunWindow(engine, host);
+        }
+        finally
+        {
+            GameConnection.RemoveHost(host);
+            _log.Info("ScoopKitchen closed");
+            _log.CloseFile();
+        }
+    }
+
+    private int RunWindow(GameEngine engine, DesktopHost host)
+    {
+        bool screenshot = _options.Screenshot != null;
+        NativeLogs.RouteRaylib(_log);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!screenshot) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, "ScoopKitchen");
+        if (!Raylib.IsWindowReady())
+        {
+            _log.Warning("The window could not be opened");
+            _error.WriteLine(DisplayProbe.NoDisplayMessage);
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        int targetFps = screenshot ? 0 : engine.Time.targetFrameRate;
+        Raylib.SetTargetFPS(targetFps);
+
+        var sound = GameConnection.SoundOf(engine);
+        sound.Muted = _options.Mute;
+        var device = SoundDevice.Open(sound, _log);
+
+        var rasterizer = (SpriteRasterizer)engine.Rasterizer!;
+        var textures = new SpriteTextures(rasterizer, _log);
+        var font = GameFont.Load(new[]
+        {
+            Path.Combine(_options.ContentDir, FontFile),
+            Path.Combine(DataFolders.DefaultContentDir(), FontFile),
+        }, _log);
+        var renderer = new SceneRenderer(textures, font, _log);
+        var overlays = host.Overlays;
+        var painter = new HostPainter(overlays, renderer, engine.Resources);
+        var router = new PointerRouter(overlays, engine.Input);
+        var input = new WindowInput(router, overlays, engine.Input);
+        int exit = 0;
+        try
+        {
+            var first = _options.Scene ?? GameConnection.FirstScene;
+            if (_options.Scene is null)
+            {
+                overlays.ShowSplash();
+                DrawFrame(engine, renderer, painter, overlays, 0, null);
+            }
+            engine.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (!engine.Scenes.Exists(first))
+            {
+                _log.Warning($"Scene {first} not found in {_options.ContentDir}");
+                _error.WriteLine($"ScoopKitchen found no scene {first} in {_options.ContentDir}.");
+                if (_options.Scene != null) _error.WriteLine(Cli.CommandLine.UsageLine);
+                return _options.Scene != null ? Cli.CommandLine.BadUsage : 1;
+            }
+            engine.Scenes.LoadNow(first);
+            exit = Loop(engine, renderer, painter, overlays, input, device, textures, ref targetFps);
+        }
+        catch (Exception e)
+        {
+            _log.Warning("ScoopKitchen stopped: " + e);
+            _error.WriteLine($"ScoopKitchen stopped because of an unexpected problem; details are in {LogPath}.");
+            exit = 1;
+        }
+        finally
+        {
+            device?.Dispose();
+            textures.Dispose();
+            font.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    private int Loop(GameEngine engine, SceneRenderer renderer, HostPainter painter, HostOverlays overlays,
+        WindowInput input, SoundDevice? device, SpriteTextures textures, ref int targetFps)
+    {
+        bool screenshot = _options.Screenshot != null;
+        int frames = 0, failuresInRow = 0;
+        float clock = 0;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) { _log.Info("Window closed"); return 0; }
+            if (engine.QuitRequested) { _log.Info("The game closed itself"); return 0; }
+            bool failed = false;
+            float dt = screenshot ? FixedStep : MathF.Min(Raylib.GetFrameTime(), 0.25f);
+            clock += dt;
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            overlays.SetScreenSize(w, h);
+
+            failed |= !Guard("input", () =>
+            {
+                input.Read(w, h);
+                DeveloperKeys();
+            });
+            failed |= !Guard("host", () => overlays.Update(dt));
+            engine.SetScreenSize(w, h);
+            if (!overlays.FreezesGame) failed |= !Guard("frame", () => engine.RunFrame(dt));
+            if (device != null)
+            {
+                device.Paused = overlays.FreezesGame;
+                failed |= !Guard("sound", device.Pump);
+            }
+            if (!screenshot && engine.Time.targetFrameRate != targetFps)
+            {
+                targetFps = engine.Time.targetFrameRate;
+                Raylib.SetTargetFPS(targetFps);
+            }
+
+            frames++;
+            bool last = screenshot && frames >= _options.Frames;
+            string? shotPath = last ? _options.Screenshot : _pendingShot;
+            _pendingShot = null;
+            failed |= !DrawFrame(engine, renderer, painter, overlays, clock, shotPath);
+            textures.EndFrame();
+            if (last) return File.Exists(shotPath) ? 0 : 1;
+
+            failuresInRow = failed ? failuresInRow + 1 : 0;
+            if (failuresInRow >= FatalFailureRun)
+            {
+                _log.Warning($"{FatalFailureRun} frames in a row failed; stopping");
+                _error.WriteLine($"ScoopKitchen stopped because of an unexpected problem; details are in {LogPath}.");
+                return 1;
+            }
+        }
+    }
+
+    /// <summary>Draws the game and the host's overlays; saves the picture first when asked. False when drawing failed.</summary>
+    private bool DrawFrame(GameEngine engine, SceneRenderer renderer, HostPainter painter, HostOverlays overlays, float clock, string? screenshotPath)
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        overlays.SetScreenSize(w, h);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Backdrop);
+        bool ok = Guard("drawing", () =>
+        {
+            renderer.Begin(w, h);
+            try
+            {
+                if (engine.ActiveScene != null) renderer.Draw(engine.BuildDrawList());
+                painter.Paint(clock);
+            }
+            finally { renderer.End(); }
+        });
+        if (screenshotPath != null) ok &= Guard("screenshot", () => SaveScreenshot(screenshotPath));
+        Raylib.EndDrawing();
+        return ok;
+    }
+
+    /// <summary>F11 switches full screen; F12 saves a picture of the window in the data folder's Screenshot folder.</summary>
+    private void DeveloperKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            var path = Path.Combine(_options.DataDir, DataFolders.ScreenshotFolderName, $"ScoopKitchen-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+            _pendingShot = path;
+        }
+    }
+
+    private string? _pendingShot;
+
+    /// <summary>Reads the frame drawn so far (before it is shown) and writes it as PNG.</summary>
+    private void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            WritePng(image, path);
+            _log.Info($"Screenshot saved: {path} ({image.Width}x{image.Height})");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private static unsafe void WritePng(Raylib_cs.Image image, string path)
+    {
+        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        using var bitmap = new SKBitmap(info);
+        var src = new Span<byte>(image.Data, image.Width * image.Height * 4);
+        var dst = bitmap.GetPixelSpan();
+        src.CopyTo(dst);
+        for (int i = 3; i < dst.Length; i += 4) dst[i] = 255;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        using var file = File.Create(path);
+        data.SaveTo(file);
+    }
+
+    /// <summary>Runs one stage of the frame; an exception is logged (once per stage and message) and the game goes on.</summary>
+    private bool Guard(string stage, Action action)
+    {
+        try
+        {
+            action();
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            var key = stage + ": " + e.GetType().Name + ": " + e.Message;
+            if (_reported.Add(key)) _log.Warning($"The {stage} step failed: {e}");
+            return false;
+        }
+    }
+
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+}
+
+/// <summary>Whether the stand-in shows ads: the --ads option when given (and then stored), else the stored choice, else on.</summary>
+public static class AdsChoice
+{
+    public const string SettingKey = "adsOpen";
+
+    public static bool Resolve(bool? option, StoredSettings settings)
+    {
+        if (option is bool chosen)
+        {
+            settings.SetInt(SettingKey, chosen ? 1 : 0);
+            return chosen;
+        }
+        return !settings.HasKey(SettingKey) || settings.GetInt(SettingKey, 1) != 0;
+    }
+}

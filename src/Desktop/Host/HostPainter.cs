@@ -1,0 +1,269 @@
+using System.Numerics;
+using Raylib_cs;
+using ScoopKitchen.Desktop.Rendering;
+using ScoopKitchen.Engine;
+using EngineColor = ScoopKitchen.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace ScoopKitchen.Desktop.Host;
+
+/// <summary>
+/// Paints the host's overlays over the game with the illustrator's sprites from content/Host/,
+/// and with drawn shapes in the game's pastel colours where a sprite is missing.
+/// Colours passed to raylib are premultiplied, as the whole frame is drawn premultiplied.
+/// </summary>
+internal sealed class HostPainter
+{
+    private static readonly EngineColor Pink = Hex(0xFFD6E7), Cream = Hex(0xFFF6E0), Mint = Hex(0xC9F2E1),
+        Sky = Hex(0xCDEBFF), Cocoa = Hex(0x6B3E2E), Strawberry = Hex(0xFF7AA2), Waffle = Hex(0xF2B766),
+        WaffleDark = Hex(0xD98F3D), Vanilla = Hex(0xFFF1C9), Cherry = Hex(0xE8344E), White = EngineColor.White;
+
+    private const string PrivacyText =
+        "ScoopKitchen collects nothing about you. There is no account, and nothing is sent anywhere. " +
+        "Your settings, like sound and the ads choice, are kept only on this computer.";
+
+    private readonly HostOverlays _overlays;
+    private readonly SceneRenderer _renderer;
+    private readonly ResourceStore _resources;
+    private readonly List<TexVertex> _verts = new();
+
+    public HostPainter(HostOverlays overlays, SceneRenderer renderer, ResourceStore resources)
+    {
+        _overlays = overlays;
+        _renderer = renderer;
+        _resources = resources;
+    }
+
+    private static EngineColor Hex(uint rgb, float a = 1) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, a);
+
+    private static RColor P(EngineColor c, float alpha = 1)
+    {
+        var (r, g, b, a) = SceneRenderer.Premultiplied(c with { a = c.a * alpha });
+        return new RColor(r, g, b, a);
+    }
+
+    private Sprite? HostSprite(string name) => _resources.Load<Sprite>("Host/" + name);
+
+    /// <summary>Paints whatever the host shows now; call after the game's drawing, inside the same pass.</summary>
+    public void Paint(float time)
+    {
+        var o = _overlays;
+        if (o.BannerVisible && !o.SplashShown) PaintBanner(o.BannerBox);
+        if (o.SplashShown) PaintSplash(time);
+        if (o.Panel != HostPanel.None)
+        {
+            Raylib.DrawRectangle(0, 0, o.ScreenWidth, o.ScreenHeight, P(EngineColor.Black, 0.45f));
+            switch (o.Panel)
+            {
+                case HostPanel.Interstitial: PaintInterstitial(time); break;
+                case HostPanel.Privacy: PaintPrivacy(); break;
+                case HostPanel.Video: PaintVideo(time); break;
+            }
+            if (o.CloseVisible) PaintClose(o.CloseBox);
+        }
+    }
+
+    // ---- pieces ----
+
+    private void PaintSplash(float time)
+    {
+        var o = _overlays;
+        float k = o.Scale;
+        Raylib.DrawRectangleGradientV(0, 0, o.ScreenWidth, o.ScreenHeight, P(Pink), P(Cream));
+        var centre = new Vector2(o.ScreenWidth / 2f, o.ScreenHeight / 2f - 60 * k);
+        // Soft polka dots in the background, like sprinkles.
+        for (int i = 0; i < 14; i++)
+        {
+            float x = (i * 0.1618f % 1f) * o.ScreenWidth, y = (i * 0.3819f % 1f) * o.ScreenHeight;
+            Raylib.DrawCircleV(new Vector2(x, y), (18 + i % 3 * 8) * k, P(i % 2 == 0 ? White : Mint, 0.5f));
+        }
+        var logo = HostSprite("splash");
+        var logoBox = new Box(centre.X - 260 * k, centre.Y - 260 * k, 520 * k, 520 * k);
+        if (!DrawSprite(logo, logoBox, White))
+        {
+            DrawCone(centre + new Vector2(0, 40 * k), 230 * k, time);
+            DrawText("ScoopKitchen", 96 * k, new Vector2(o.ScreenWidth / 2f, centre.Y - 210 * k), Strawberry, TextAlign.Center);
+        }
+        int dots = (int)(time * 2.5f) % 4;
+        DrawText("Loading" + new string('.', dots) + new string(' ', 3 - dots), 54 * k, new Vector2(o.ScreenWidth / 2f, centre.Y + 310 * k), Cocoa, TextAlign.Center);
+    }
+
+    private void PaintBanner(Box b)
+    {
+        if (DrawSprite(HostSprite("banner"), b, White)) return;
+        var inner = new Box(b.X + 6, b.Y + 6, b.W - 12, b.H - 12);
+        Raylib.DrawRectangleRounded(R(inner), 0.5f, 12, P(Mint));
+        Raylib.DrawRectangleRoundedLinesEx(R(inner), 0.5f, 12, MathF.Max(1, b.H * 0.04f), P(Strawberry));
+        float k = b.H / 100f;
+        DrawCone(new Vector2(inner.X + 50 * k, inner.Centre.Y + 4 * k), 34 * k, 0);
+        DrawText("Sweet treats every day!", 40 * k, new Vector2(inner.Centre.X + 20 * k, inner.Centre.Y), Cocoa, TextAlign.Center);
+        DrawText("AD", 22 * k, new Vector2(inner.Right - 40 * k, inner.Y + 22 * k), Cocoa.WithAlpha(0.6f), TextAlign.Center);
+    }
+
+    private void PaintInterstitial(float time)
+    {
+        var o = _overlays;
+        var box = o.PanelBox;
+        float k = o.PanelPixelsPerUnit;
+        if (!DrawSprite(HostSprite("interstitial"), box, White))
+        {
+            Card(box, k, Pink, Cream);
+            DrawCone(new Vector2(box.Centre.X, box.Centre.Y + 10 * k), 170 * k, time);
+            DrawText("Yummy break!", 64 * k, new Vector2(box.Centre.X, box.Y + 80 * k), Cocoa, TextAlign.Center);
+        }
+        // How long the card stays: a thin bar along the bottom.
+        float f = Math.Clamp(o.PanelTime / HostOverlays.InterstitialSeconds, 0, 1);
+        var bar = new Box(box.X + 60 * k, box.Bottom - 36 * k, (box.W - 120 * k), 12 * k);
+        Raylib.DrawRectangleRounded(R(bar), 1f, 8, P(White, 0.7f));
+        Raylib.DrawRectangleRounded(R(bar with { W = bar.W * f }), 1f, 8, P(Strawberry));
+    }
+
+    private void PaintPrivacy()
+    {
+        var o = _overlays;
+        var box = o.PanelBox;
+        float k = o.PanelPixelsPerUnit;
+        if (!DrawSprite(HostSprite("privacy"), box, White)) Card(box, k, Cream, Mint);
+        DrawText("Your privacy", 60 * k, new Vector2(box.Centre.X, box.Y + 90 * k), Cocoa, TextAlign.Center);
+        DrawTextBlock(PrivacyText, 38 * k, new Box(box.X + 80 * k, box.Y + 150 * k, box.W - 160 * k, 260 * k), Cocoa);
+        var ok = o.PrivacyOkBox;
+        Raylib.DrawRectangleRounded(R(ok with { Y = ok.Y + 6 * k }), 0.6f, 12, P(Hex(0xD9557D)));
+        Raylib.DrawRectangleRounded(R(ok), 0.6f, 12, P(Strawberry));
+        DrawText("OK", 50 * k, ok.Centre, White, TextAlign.Center);
+    }
+
+    private void PaintVideo(float time)
+    {
+        var o = _overlays;
+        var box = o.PanelBox;
+        float k = o.PanelPixelsPerUnit;
+        if (!DrawSprite(HostSprite("video"), box, White))
+        {
+            Card(box, k, Sky, Mint);
+            DrawCone(new Vector2(box.X + 170 * k, box.Centre.Y + 20 * k), 150 * k, time);
+            DrawCone(new Vector2(box.Right - 170 * k, box.Centre.Y + 20 * k), 150 * k, time + 0.5f);
+        }
+        var c = box.Centre;
+        if (o.Video == VideoStage.Playing)
+        {
+            float outer = 110 * k, inner = 88 * k;
+            Raylib.DrawCircleV(c, outer + 10 * k, P(White, 0.85f));
+            Raylib.DrawRing(c, inner, outer, -90, 270, 64, P(Cocoa, 0.15f));
+            Raylib.DrawRing(c, inner, outer, -90, -90 + 360 * o.VideoProgress, 64, P(Strawberry));
+            DrawText(o.VideoSecondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture), 96 * k, c, Cocoa, TextAlign.Center);
+            DrawText("Watch to the end for a treat!", 36 * k, new Vector2(c.X, box.Bottom - 60 * k), Cocoa, TextAlign.Center);
+        }
+        else
+        {
+            float pop = 1f + 0.08f * MathF.Sin(MathF.Min(1, o.PanelTime * 4) * MathF.PI);
+            DrawStar(new Vector2(c.X, c.Y - 40 * k), 90 * k * pop, Hex(0xFFD54A));
+            var plate = new Box(c.X - 300 * k, c.Y + 70 * k, 600 * k, 100 * k);
+            Raylib.DrawRectangleRounded(R(plate), 0.6f, 12, P(White, 0.9f));
+            DrawText("Reward earned!", 64 * k * pop, plate.Centre, Strawberry, TextAlign.Center);
+        }
+    }
+
+    private void PaintClose(Box b)
+    {
+        if (DrawSprite(HostSprite("btn_close"), b, White)) return;
+        var c = b.Centre;
+        float r = b.W / 2;
+        Raylib.DrawCircleV(c + new Vector2(0, r * 0.08f), r, P(Hex(0xD9557D)));
+        Raylib.DrawCircleV(c, r, P(Strawberry));
+        Raylib.DrawCircleV(c, r * 0.82f, P(Hex(0xFF97B7)));
+        float a = r * 0.36f, t = r * 0.16f;
+        Raylib.DrawLineEx(c - new Vector2(a, a), c + new Vector2(a, a), t, P(White));
+        Raylib.DrawLineEx(c + new Vector2(-a, a), c + new Vector2(a, -a), t, P(White));
+    }
+
+    // ---- drawing helpers ----
+
+    private static Rectangle R(Box b) => new(b.X, b.Y, b.W, b.H);
+
+    private static void Card(Box box, float k, EngineColor top, EngineColor bottom)
+    {
+        var shadow = box with { X = box.X + 8 * k, Y = box.Y + 12 * k };
+        Raylib.DrawRectangleRounded(R(shadow), 0.12f, 16, P(EngineColor.Black, 0.25f));
+        Raylib.DrawRectangleRounded(R(box), 0.12f, 16, P(bottom));
+        var inner = new Box(box.X + 14 * k, box.Y + 14 * k, box.W - 28 * k, box.H - 28 * k);
+        Raylib.DrawRectangleRounded(R(inner), 0.1f, 16, P(top));
+        Raylib.DrawRectangleRoundedLinesEx(R(box), 0.12f, 16, 6 * k, P(Cocoa, 0.8f));
+    }
+
+    /// <summary>A little ice cream cone: waffle, three scoops, a cherry; it bobs gently with time.</summary>
+    private static void DrawCone(Vector2 centre, float size, float time)
+    {
+        float bob = MathF.Sin(time * 3f) * size * 0.03f;
+        var c = centre + new Vector2(0, bob);
+        float s = size / 200f;
+        var tip = c + new Vector2(0, 110 * s);
+        var left = c + new Vector2(-58 * s, -10 * s);
+        var right = c + new Vector2(58 * s, -10 * s);
+        Raylib.DrawTriangle(left, tip, right, P(Waffle));
+        for (int i = 1; i <= 3; i++)
+        {
+            float t = i / 4f;
+            Raylib.DrawLineEx(Vector2.Lerp(left, tip, t), Vector2.Lerp(right, tip, t * 0.35f), 3 * s, P(WaffleDark));
+            Raylib.DrawLineEx(Vector2.Lerp(right, tip, t), Vector2.Lerp(left, tip, t * 0.35f), 3 * s, P(WaffleDark));
+        }
+        Raylib.DrawCircleV(c + new Vector2(-34 * s, -26 * s), 44 * s, P(Strawberry));
+        Raylib.DrawCircleV(c + new Vector2(34 * s, -26 * s), 44 * s, P(Mint));
+        Raylib.DrawCircleV(c + new Vector2(0, -70 * s), 48 * s, P(Vanilla));
+        Raylib.DrawCircleV(c + new Vector2(-14 * s, -86 * s), 12 * s, P(White, 0.7f));
+        Raylib.DrawCircleV(c + new Vector2(0, -124 * s), 14 * s, P(Cherry));
+        Raylib.DrawCircleV(c + new Vector2(-4 * s, -128 * s), 4 * s, P(White, 0.8f));
+    }
+
+    private static void DrawStar(Vector2 c, float r, EngineColor color)
+    {
+        var pts = new Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = -MathF.PI / 2 + i * MathF.PI / 5;
+            float rr = i % 2 == 0 ? r : r * 0.45f;
+            pts[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rr;
+        }
+        for (int i = 0; i < 10; i++)
+            Raylib.DrawTriangle(c, pts[(i + 1) % 10], pts[i], P(color));
+    }
+
+    /// <summary>Draws a sprite over a box; false when there is no such sprite (the caller draws its own).</summary>
+    private bool DrawSprite(Sprite? sprite, Box box, EngineColor tint)
+    {
+        if (sprite is null) return false;
+        var (world, local) = PixelSpace(box);
+        var tex = _renderer.Textures.Get(sprite, MathF.Max(box.W / MathF.Max(1, sprite.Width), box.H / MathF.Max(1, sprite.Height)));
+        if (tex is null) return false;
+        _verts.Clear();
+        ImageGeometry.Build(_verts, local, false, FillMethod.Horizontal, 0, 1);
+        _renderer.Emit(tex.Value, _verts, world, tint, Vector2.Zero);
+        return true;
+    }
+
+    private void DrawText(string text, float sizePx, Vector2 centre, EngineColor color, TextAlign align)
+    {
+        var box = new Box(centre.X - 2000, centre.Y - sizePx, 4000, sizePx * 2);
+        var (world, local) = PixelSpace(box);
+        _verts.Clear();
+        _renderer.Font.Layout(_verts, text, sizePx, align, local);
+        _renderer.Emit(_renderer.Font.Texture, _verts, world, color, Vector2.Zero);
+    }
+
+    private void DrawTextBlock(string text, float sizePx, Box box, EngineColor color)
+    {
+        var (world, local) = PixelSpace(box);
+        _verts.Clear();
+        _renderer.Font.Layout(_verts, text, sizePx, TextAlign.Center, local);
+        _renderer.Emit(_renderer.Font.Texture, _verts, world, color, Vector2.Zero);
+    }
+
+    /// <summary>A matrix and local rectangle that put local units (pixels, y up, centred on the box) onto the box on screen.</summary>
+    private (Matrix3x2 world, LocalRect local) PixelSpace(Box box)
+    {
+        var o = _overlays;
+        float s = o.ScreenHeight / GameEngine.CanvasHeight;
+        var centreCanvas = new Vector2((box.Centre.X - o.ScreenWidth / 2f) / s, (o.ScreenHeight / 2f - box.Centre.Y) / s);
+        var world = Matrix3x2.CreateScale(1 / s) * Matrix3x2.CreateTranslation(centreCanvas);
+        return (world, new LocalRect(-box.W / 2, -box.H / 2, box.W, box.H));
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Raylib_cs;
+using ScoopKitchen.Engine;
+
+namespace ScoopKitchen.Desktop.Rendering;
+
+/// <summary>
+/// The game's font: a TTF rendered once into a large glyph atlas (premultiplied alpha, mipmaps,
+/// trilinear filtering) and laid out by this class, so text follows the label's full transform.
+/// Without the font file, raylib's built-in font stands in.
+/// </summary>
+internal sealed unsafe class GameFont : IDisposable
+{
+    public const int AtlasSize = 96;
+    /// <summary>Line advance as a multiple of the font size.</summary>
+    public const float LineSpacing = 1.15f;
+
+    private Font _font;
+    private readonly bool _owned;
+    private readonly List<string> _words = new();
+
+    public Texture2D Texture => _font.Texture;
+    public float BaseSize => _font.BaseSize;
+
+    private GameFont(Font font, bool owned)
+    {
+        _font = font;
+        _owned = owned;
+    }
+
+    /// <summary>Loads the first font file that exists; the built-in font when none does.</summary>
+    public static GameFont Load(IEnumerable<string> files, GameLog log)
+    {
+        foreach (var file in files)
+        {
+            if (!File.Exists(file)) continue;
+            var codepoints = Codepoints();
+            var font = Raylib.LoadFontEx(file, AtlasSize, codepoints, codepoints.Length);
+            if (font.Texture.Id == 0 || font.GlyphCount == 0)
+            {
+                log.Warning($"Font {file} could not be loaded");
+                continue;
+            }
+            var original = font.Texture;
+            font.Texture = PremultipliedCopy(original);
+            Raylib.UnloadTexture(original);
+            return new GameFont(font, owned: true);
+        }
+        log.Warning("The game font was not found; using the built-in font");
+        var builtIn = Raylib.GetFontDefault();
+        builtIn.Texture = PremultipliedCopy(builtIn.Texture);
+        return new GameFont(builtIn, owned: false);
+    }
+
+    /// <summary>Latin letters with accents and the punctuation a children's game uses.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 383; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122 });
+        return list.ToArray();
+    }
+
+    /// <summary>The atlas comes as white with coverage in alpha; it becomes premultiplied RGBA with mipmaps.</summary>
+    private static Texture2D PremultipliedCopy(Texture2D source)
+    {
+        var image = Raylib.LoadImageFromTexture(source);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageAlphaPremultiply(ref image);
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (tex.Id == 0) return tex;
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    private float Advance(int index, float k)
+    {
+        var g = _font.Glyphs[index];
+        return (g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[index].Width) * k;
+    }
+
+    /// <summary>Width of one line of text at the font size, in the label's units.</summary>
+    public float Measure(ReadOnlySpan<char> text, float fontSize)
+    {
+        float k = fontSize / _font.BaseSize, w = 0;
+        foreach (var rune in text.EnumerateRunes()) w += Advance(Raylib.GetGlyphIndex(_font, rune.Value), k);
+        return w;
+    }
+
+    /// <summary>Breaks text at newlines, and at spaces where a line would overflow <paramref name="width"/> (0: no limit).</summary>
+    public List<string> Lines(string text, float fontSize, float width)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (width <= 0 || Measure(paragraph, fontSize) <= width) { lines.Add(paragraph); continue; }
+            _words.Clear();
+            _words.AddRange(paragraph.Split(' '));
+            var line = "";
+            foreach (var word in _words)
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Measure(candidate, fontSize) > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else line = candidate;
+            }
+            lines.Add(line);
+        }
+        return lines;
+    }
+
+    /// <summary>
+    /// Appends the triangles of the text laid out in the rectangle (local units, y up): lines
+    /// centred vertically as a block, each aligned left, centre or right.
+    /// </summary>
+    public void Layout(List<TexVertex> into, string text, float fontSize, TextAlign align, LocalRect r)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0) return;
+        float k = fontSize / _font.BaseSize;
+        float pad = _font.GlyphPadding;
+        float texW = _font.Texture.Width, texH = _font.Texture.Height;
+        var lines = Lines(text, fontSize, r.W);
+        float lineAdvance = fontSize * LineSpacing;
+        float blockH = fontSize + (lines.Count - 1) * lineAdvance;
+        float top = r.Y + r.H / 2 + blockH / 2;
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            float width = Measure(line, fontSize);
+            float x = align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.X + r.W - width,
+                _ => r.X + (r.W - width) / 2,
+            };
+            float lineTop = top - li * lineAdvance;
+            foreach (var rune in line.EnumerateRunes())
+            {
+                int gi = Raylib.GetGlyphIndex(_font, rune.Value);
+                var rec = _font.Recs[gi];
+                var g = _font.Glyphs[gi];
+                if (rune.Value != ' ' && rec.Width > 0 && rec.Height > 0)
+                {
+                    float x0 = x + (g.OffsetX - pad) * k, x1 = x0 + (rec.Width + 2 * pad) * k;
+                    float y1 = lineTop - (g.OffsetY - pad) * k, y0 = y1 - (rec.Height + 2 * pad) * k;
+                    float u0 = (rec.X - pad) / texW, u1 = (rec.X + rec.Width + pad) / texW;
+                    float v0 = (rec.Y - pad) / texH, v1 = (rec.Y + rec.Height + pad) / texH;
+                    var a = new TexVertex(new Vector2(x0, y0), new Vector2(u0, v1));
+                    var b = new TexVertex(new Vector2(x1, y0), new Vector2(u1, v1));
+                    var c = new TexVertex(new Vector2(x1, y1), new Vector2(u1, v0));
+                    var d = new TexVertex(new Vector2(x0, y1), new Vector2(u0, v0));
+                    into.Add(a); into.Add(b); into.Add(c);
+                    into.Add(a); into.Add(c); into.Add(d);
+                }
+                x += Advance(gi, k);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        // The atlas texture is always this class's own copy; the built-in font's glyph tables are raylib's.
+        if (_owned) Raylib.UnloadFont(_font);
+        else if (_font.Texture.Id != 0) Raylib.UnloadTexture(_font.Texture);
+        _font = default;
+    }
+}

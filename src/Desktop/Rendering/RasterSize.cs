@@ -1,0 +1,33 @@
+namespace ScoopKitchen.Desktop.Rendering;
+
+/// <summary>
+/// The size an SVG is rasterised at. Scales are rounded up to steps of an eighth of an octave
+/// (about 9 %), so a window resized a little keeps its textures and one resized a lot gets new
+/// ones; the longest side is capped.
+/// </summary>
+public static class RasterSize
+{
+    public const int MaxSide = 2048;
+    public const int StepsPerOctave = 8;
+
+    /// <summary>The bucket a wanted scale (pixels per sprite unit) falls in: the next step up.</summary>
+    public static float Bucket(float pixelsPerUnit)
+    {
+        if (!(pixelsPerUnit > 0)) return 1f / 64;
+        var steps = MathF.Ceiling(MathF.Log2(pixelsPerUnit) * StepsPerOctave - 1e-3f);
+        return MathF.Pow(2, steps / StepsPerOctave);
+    }
+
+    /// <summary>Pixel size for a sprite of the nominal size at a bucket scale, at least 1 and within <see cref="MaxSide"/>.</summary>
+    public static (int w, int h) Pixels(float nominalW, float nominalH, float bucket)
+    {
+        float w = MathF.Max(1, nominalW * bucket), h = MathF.Max(1, nominalH * bucket);
+        float longest = MathF.Max(w, h);
+        if (longest > MaxSide)
+        {
+            float f = MaxSide / longest;
+            w *= f; h *= f;
+        }
+        return (Math.Clamp((int)MathF.Ceiling(w - 1e-3f), 1, MaxSide), Math.Clamp((int)MathF.Ceiling(h - 1e-3f), 1, MaxSide));
+    }
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Raylib_cs;
+using ScoopKitchen.Engine;
+using EngineColor = ScoopKitchen.Engine.Color;
+using Image = ScoopKitchen.Engine.Image;
+
+namespace ScoopKitchen.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's draw list, back to front. Every item becomes textured triangles in window
+/// pixels: local rectangle → world (its matrix carries position, rotation, scale and pivot) →
+/// canvas units to pixels (origin at the centre, y flipped). Everything is premultiplied alpha,
+/// drawn with the matching blend mode, so edges never get dark fringes.
+/// </summary>
+internal sealed partial class SceneRenderer
+{
+    /// <summary>A held button's pictures are drawn at this brightness.</summary>
+    public const float PressedShade = 0.85f;
+
+    private readonly SpriteTextures _textures;
+    private readonly GameFont _font;
+    private readonly GameLog _log;
+    private readonly List<TexVertex> _verts = new();
+    private readonly HashSet<string> _failures = new(StringComparer.Ordinal);
+    private int _screenW, _screenH;
+
+    public SceneRenderer(SpriteTextures textures, GameFont font, GameLog log)
+    {
+        _textures = textures;
+        _font = font;
+        _log = log;
+    }
+
+    public GameFont Font => _font;
+    public SpriteTextures Textures => _textures;
+
+    /// <summary>Starts a premultiplied drawing pass for a window of this size (the host painter uses it too).</summary>
+    public void Begin(int screenW, int screenH)
+    {
+        _screenW = screenW;
+        _screenH = screenH;
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    public void End() => Raylib.EndBlendMode();
+
+    public void Draw(IReadOnlyList<DrawItem> items)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            try
+            {
+                switch (item.Kind)
+                {
+                    case DrawKind.Image: DrawImage(item); break;
+                    case DrawKind.RawImage: DrawRawImage(item); break;
+                    case DrawKind.Label: DrawLabel(item); break;
+                    case DrawKind.Particles: DrawParticles(item); break;
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                var key = item.Kind + " " + item.Object?.Path;
+                if (_failures.Add(key)) _log.Warning($"Drawing {key} failed: {e.Message}");
+            }
+        }
+    }
+
+    private float CanvasScale => _screenH / GameEngine.CanvasHeight;
+
+    private void DrawImage(in DrawItem item)
+    {
+        var img = (Image)item.Component;
+        var sprite = img.sprite;
+        if (sprite is null || item.Color.a <= 0) return;
+        var rect = new LocalRect(item.X, item.Y, item.W, item.H);
+        if (img.preserveAspect) rect = ImageGeometry.FitAspect(rect, sprite.Width, sprite.Height);
+        var tex = _textures.Get(sprite, WantedScale(item.World, rect, sprite.Width, sprite.Height));
+        if (tex is null) return;
+        _verts.Clear();
+        ImageGeometry.Build(_verts, rect, img.filled, img.fillMethod, img.fillOrigin, img.fillAmount);
+        Emit(tex.Value, _verts, item.World, Shade(item.Color, item.Pressed), Vector2.Zero);
+    }
+
+    private void DrawRawImage(in DrawItem item)
+    {
+        var raw = (RawImage)item.Component;
+        if (raw.texture is null || item.Color.a <= 0) return;
+        var tex = _textures.Get(raw.texture);
+        if (tex is null) return;
+        _verts.Clear();
+        ImageGeometry.Build(_verts, new LocalRect(item.X, item.Y, item.W, item.H), false, FillMethod.Horizontal, 0, 1);
+        Emit(tex.Value, _verts, item.World, Shade(item.Color, item.Pressed), Vector2.Zero);
+    }
+
+    private void DrawLabel(in DrawItem item)
+    {
+        var label = (Label)item.Component;
+        if (string.IsNullOrEmpty(label.text) || item.Color.a <= 0) return;
+        _verts.Clear();
+        _font.Layout(_verts, label.text, label.fontSize, label.align, new LocalRect(item.X, item.Y, item.W, item.H));
+        if (_verts.Count == 0) return;
+        if (label.outline > 0)
+        {
+            var oc = label.outlineColor;
+            var outline = Shade(oc with { a = oc.a * (item.Color.a / MathF.Max(1e-6f, label.color.a)) }, item.Pressed);
+            // Enough copies around the circle that a thick outline stays round on screen.
+            float px = label.outline * CanvasScale;
+            int copies = px < 1.5f ? 8 : px < 4 ? 12 : 16;
+            for (int i = 0; i < copies; i++)
+            {
+                float a = i * MathF.Tau / copies;
+                Emit(_font.Texture, _verts, item.World, outline, new Vector2(MathF.Cos(a), MathF.Sin(a)) * label.outline);
+            }
+        }
+        Emit(_font.Texture, _verts, item.World, Shade(item.Color, item.Pressed), Vector2.Zero);
+    }
+
+    partial void DrawParticleSystem(DrawItem item);
+
+    private void DrawParticles(in DrawItem item) => DrawParticleSystem(item);
+
+    /// <summary>
+    /// Pixels per sprite unit the image is drawn at: never less than the sprite's nominal size on
+    /// this window, more when it is stretched or scaled up.
+    /// </summary>
+    private float WantedScale(Matrix3x2 world, LocalRect rect, float spriteW, float spriteH)
+    {
+        var px = ImageGeometry.PixelScale(world, _screenH);
+        float sx = spriteW > 0 ? MathF.Abs(rect.W) * px.X / spriteW : 0;
+        float sy = spriteH > 0 ? MathF.Abs(rect.H) * px.Y / spriteH : 0;
+        return MathF.Max(CanvasScale, MathF.Max(sx, sy));
+    }
+
+    private static EngineColor Shade(EngineColor c, bool pressed) =>
+        pressed ? new EngineColor(c.r * PressedShade, c.g * PressedShade, c.b * PressedShade, c.a) : c;
+
+    /// <summary>Straight colour to premultiplied bytes.</summary>
+    public static (byte r, byte g, byte b, byte a) Premultiplied(EngineColor c)
+    {
+        float a = Math.Clamp(c.a, 0, 1);
+        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return (B(Math.Clamp(c.r, 0, 1) * a), B(Math.Clamp(c.g, 0, 1) * a), B(Math.Clamp(c.b, 0, 1) * a), B(a));
+    }
+
+    /// <summary>Draws triangles in local units under the world matrix, shifted by <paramref name="offset"/> local units.</summary>
+    public void Emit(Texture2D tex, List<TexVertex> verts, Matrix3x2 world, EngineColor color, Vector2 offset)
+    {
+        if (verts.Count == 0) return;
+        var (r, g, b, a) = Premultiplied(color);
+        if (a == 0) return;
+        // rlgl keeps the texture only for quads begun after it is set (a change of primitive
+        // starts a draw with the default texture), so triangles go out as quads whose last corner repeats.
+        const int chunk = 3 * 256;
+        for (int start = 0; start < verts.Count; start += chunk)
+        {
+            int end = Math.Min(verts.Count, start + chunk);
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(r, g, b, a);
+            for (int i = start; i + 2 < end; i += 3)
+            {
+                Vertex(verts[i], world, offset);
+                Vertex(verts[i + 1], world, offset);
+                Vertex(verts[i + 2], world, offset);
+                Vertex(verts[i + 2], world, offset);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private void Vertex(in TexVertex v, in Matrix3x2 world, Vector2 offset)
+    {
+        var p = ImageGeometry.CanvasToPixels(Vector2.Transform(v.Position + offset, world), _screenW, _screenH);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace ScoopKitchen.Engine.Tests.Tweening;
+
+public class TweenAllocationTests
+{
+    [Fact]
+    public void The_update_allocates_nothing_in_steady_state()
+    {
+        var engine = TweenFixture.NewEngine();
+        var runner = engine.Tweens;
+        var canvas = engine.CreateObject("canvas", ui: true);
+        int calls = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            var o = engine.CreateObject("o" + i, i % 2 == 0 ? canvas : null, ui: i % 2 == 0);
+            var img = o.AddComponent<Image>();
+            switch (i % 6)
+            {
+                case 0:
+                    runner.MoveLocal(o, new Vector3(i, 10, 0), 0.7f).SetLoops(-1);
+                    runner.ScaleLocal(o, new Vector3(1.2f, 1.2f, 1), 0.3f).SetEase(Ease.OutBack).SetLoops(-1);
+                    break;
+                case 1:
+                    runner.MoveLocalBy(o, new Vector3(5, 0, 0), 0.4f).SetLoops(-1);
+                    runner.RotateWorld(o, new Vector3(0, 0, 90), 0.9f).SetLoops(-1).SetUnscaled(true);
+                    break;
+                case 2:
+                    runner.NewTimeline()
+                        .Append(runner.MoveWorld(o, new Vector3(0, 40, 0), 0.25f).SetEase(Ease.OutBounce))
+                        .AppendInterval(0.1f)
+                        .AppendCallback(() => calls++)
+                        .Join(runner.ImageColor(img, Color.Clear, 0.2f))
+                        .Append(runner.FillAmount(img, 0.3f, 0.2f))
+                        .SetDelay(0.05f)
+                        .SetLoops(-1);
+                    break;
+                case 3:
+                    // A timeline that builds a short tween on every loop: served from the pool.
+                    var target = o;
+                    runner.NewTimeline()
+                        .AppendCallback(() => runner.RotateLocal(target, new Vector3(0, 0, 30), 0.05f))
+                        .AppendInterval(0.15f)
+                        .SetLoops(-1);
+                    break;
+                case 4:
+                    runner.Float(0, 1, 0.5f, v => img.fillAmount = v).SetLoops(-1).SetDelay(0.2f);
+                    break;
+                default:
+                    runner.NewTimeline().AppendInterval(0.3f).InsertCallback(0.1f, () => calls++).SetLoops(-1).LinkTo(o);
+                    break;
+            }
+        }
+
+        for (int i = 0; i < 200; i++) runner.Update(1 / 60f, 1 / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 400; i++) runner.Update(1 / 60f, 1 / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(calls > 0);
+        Assert.True(runner.ActiveCount >= 300);
+    }
+}
