@@ -74,9 +74,14 @@ public sealed class IceCreamMachine : ActionableGameObject
         SetNowBtnActive();
     }
 
+    /// <summary>
+    /// The cone buttons sit on their tray and can be tapped whatever the tray's own flag says, so
+    /// the choices check the step: a cone counts from the cone step on (again after the flavour),
+    /// a flavour from the flavour step on.
+    /// </summary>
     public void ChooseCone()
     {
-        if (!isActive) return;
+        if (!isActive || btnCount < 1) return;
         fingerSeq.Kill();
         coneId = Init.NameIndex(Init.GetCurrentSeletedGameObjectName());
         Engine.Settings.SetString(Choices.ConeKey, coneId);
@@ -93,7 +98,7 @@ public sealed class IceCreamMachine : ActionableGameObject
 
     public void ChooseNozzle()
     {
-        if (!isActive) return;
+        if (!isActive || btnCount < 2) return;
         fingerSeq.Kill();
         nozzleId = Init.NameIndex(Init.GetCurrentSeletedGameObjectName());
         Engine.Settings.SetString(Choices.NozzleKey, nozzleId);
