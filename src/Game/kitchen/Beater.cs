@@ -98,18 +98,16 @@ public sealed class Beater : ActionableGameObject
     {
         var audio = AudioManager.instance;
         var second = SceneObject.ChildCount > 1 ? SceneObject.GetChild(1) : null;
-        var pointer = Pointer;
         if (Vector3.Distance(SceneObject.LocalPosition, endPos) >= BowlRadius)
         {
             second?.SetActive(true);
             if (audio != null && audio.IsClipPlaying("spoonmixing")) audio.StopLongClip("spoonmixing");
-            // Only travel inside the bowl beats: the way back in starts from here.
-            oldMousePos = pointer;
             return;
         }
         second?.SetActive(false);
         if (audio != null && !audio.IsClipPlaying("spoonmixing")) audio.PlayLongClip("spoonmixing", true);
 
+        var pointer = Pointer;
         if (pointer == oldMousePos) return;
         if (!isFruitColorAnimPlayed)
         {
