@@ -72,6 +72,8 @@ internal sealed class DesktopApp
             return 1;
         }
         engine.Rasterizer = new SpriteRasterizer(_log);
+        // Compiles the SVG code while the window opens and the splash shows.
+        _ = Task.Run(SpriteRasterizer.WarmUp);
 
         var host = new DesktopHost(adsOn, _log, engine.Quit, () => GameConnection.DeliverReward(_log));
         GameConnection.InstallHost(host);

@@ -47,6 +47,17 @@ internal sealed partial class SceneRenderer
 
     public void Draw(IReadOnlyList<DrawItem> items)
     {
+        // First the sprites this frame needs anew (a scene just started, the window grew): made together, in parallel.
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Kind != DrawKind.Image || item.Component is not Image { sprite: { } sprite } img || item.Color.a <= 0) continue;
+            var rect = new LocalRect(item.X, item.Y, item.W, item.H);
+            if (img.preserveAspect) rect = ImageGeometry.FitAspect(rect, sprite.Width, sprite.Height);
+            _textures.Want(sprite, WantedScale(item.World, rect, sprite.Width, sprite.Height));
+        }
+        _textures.LoadWanted();
+
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
