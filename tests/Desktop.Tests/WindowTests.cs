@@ -70,7 +70,11 @@ public class WindowTests : IDisposable
                 if (c.Red < 120 && c.Green < 90 && c.Blue < 80) dark++;
             }
         Assert.True(white > 500 && dark > 300, $"label pixels: {white} white, {dark} outline");
-        Assert.Contains("Test/not-there", File.ReadAllText(Path.Combine(_data, "ScoopKitchen.log")));
+        var log = File.ReadAllText(Path.Combine(_data, "ScoopKitchen.log"));
+        Assert.Contains("Test/not-there", log);
+        // Without a sound device (as on a build machine) the game says so once and goes on silently.
+        Assert.True(log.Split('\n').Count(l => l.Contains("AUDIO", StringComparison.OrdinalIgnoreCase) || l.Contains("Audio device")) <= 1, log);
+        Assert.Equal("", run.Error);
     }
 
     [XvfbFact]
