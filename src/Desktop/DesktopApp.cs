@@ -47,6 +47,7 @@ internal sealed class DesktopApp
             _error.WriteLine($"ScoopKitchen cannot use the data folder {_options.DataDir}: {e.Message}");
             return 1;
         }
+        RotateLog();
         _log.OpenFile(LogPath);
         _log.Info($"ScoopKitchen starting: content {_options.ContentDir}, data {_options.DataDir}");
 
@@ -72,6 +73,8 @@ internal sealed class DesktopApp
             return 1;
         }
         engine.Rasterizer = new SpriteRasterizer(_log);
+        // Compiles the SVG code while the window opens and the splash shows.
+        _ = Task.Run(SpriteRasterizer.WarmUp);
 
         var host = new DesktopHost(adsOn, _log, engine.Quit, () => GameConnection.DeliverReward(_log));
         GameConnection.InstallHost(host);
@@ -85,6 +88,48 @@ internal sealed class DesktopApp
             _log.Info("ScoopKitchen closed");
             _log.CloseFile();
         }
+    }
+
+    /// <summary>Past a megabyte the log starts afresh; the previous one is kept as ScoopKitchen.log.1.</summary>
+    private void RotateLog()
+    {
+        try
+        {
+            var file = new FileInfo(LogPath);
+            if (file.Exists && file.Length > 1 << 20) File.Move(LogPath, LogPath + ".1", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Ctrl+C in a terminal and a polite kill close the game as its own quit does.</summary>
+    private static IDisposable[] QuitOnSignals(GameEngine engine)
+    {
+        var list = new List<IDisposable>();
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM })
+        {
+            try
+            {
+                list.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    engine.Quit();
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>The window's icon: the splash logo when the illustrator's art is there.</summary>
+    private static unsafe void SetIcon(GameEngine engine, SpriteRasterizer rasterizer)
+    {
+        var logo = engine.Resources.Load<Sprite>("Host/splash");
+        if (logo is null) return;
+        const int size = 128;
+        var pixels = rasterizer.Rasterize(logo, size, size);
+        if (pixels is null) return;
+        fixed (byte* p = pixels)
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     private int RunWindow(GameEngine engine, DesktopHost host)
@@ -102,6 +147,8 @@ internal sealed class DesktopApp
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        var signals = QuitOnSignals(engine);
+        SetIcon(engine, (SpriteRasterizer)engine.Rasterizer!);
         Raylib.SetWindowMinSize(320, 240);
         if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         int targetFps = screenshot ? 0 : engine.Time.targetFrameRate;
@@ -151,6 +198,7 @@ internal sealed class DesktopApp
         }
         finally
         {
+            foreach (var s in signals) s.Dispose();
             device?.Dispose();
             textures.Dispose();
             font.Dispose();
