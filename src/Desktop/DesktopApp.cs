@@ -211,6 +211,8 @@ internal sealed class DesktopApp
         WindowInput input, SoundDevice? device, SpriteTextures textures, ref int targetFps)
     {
         bool screenshot = _options.Screenshot != null;
+        var script = _options.Script is { } scriptFile ? Scripting.InputScript.Load(scriptFile, _log) : null;
+        bool fixedSteps = screenshot || script != null;
         int frames = 0, failuresInRow = 0;
         float clock = 0;
         while (true)
@@ -218,7 +220,7 @@ internal sealed class DesktopApp
             if (Raylib.WindowShouldClose()) { _log.Info("Window closed"); return 0; }
             if (engine.QuitRequested) { _log.Info("The game closed itself"); return 0; }
             bool failed = false;
-            float dt = screenshot ? FixedStep : MathF.Min(Raylib.GetFrameTime(), 0.25f);
+            float dt = fixedSteps ? FixedStep : MathF.Min(Raylib.GetFrameTime(), 0.25f);
             clock += dt;
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             overlays.SetScreenSize(w, h);
@@ -228,6 +230,7 @@ internal sealed class DesktopApp
                 input.Read(w, h);
                 DeveloperKeys();
             });
+            if (script != null) failed |= !Guard("script", () => script.BeforeFrame(engine));
             failed |= !Guard("host", () => overlays.Update(dt));
             engine.SetScreenSize(w, h);
             if (!overlays.FreezesGame) failed |= !Guard("frame", () => engine.RunFrame(dt));
@@ -244,11 +247,13 @@ internal sealed class DesktopApp
 
             frames++;
             bool last = screenshot && frames >= _options.Frames;
-            string? shotPath = last ? _options.Screenshot : _pendingShot;
+            string? shotPath = last ? _options.Screenshot : _pendingShot ?? script?.PendingShot;
             _pendingShot = null;
+            if (script != null) script.PendingShot = null;
             failed |= !DrawFrame(engine, renderer, painter, overlays, clock, shotPath);
             textures.EndFrame();
             if (last) return File.Exists(shotPath) ? 0 : 1;
+            if (script != null && !screenshot && (script.QuitAsked || script.Finished)) { _log.Info("Script finished"); return 0; }
 
             failuresInRow = failed ? failuresInRow + 1 : 0;
             if (failuresInRow >= FatalFailureRun)

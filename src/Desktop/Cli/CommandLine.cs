@@ -54,11 +54,12 @@ public static class CommandLine
             DefaultValueFactory = _ => 90,
             CustomParser = ParseFrames,
         };
+        var script = new Option<string>("--script") { Description = "Play a scripted input file (development and screenshots; see Scripting/InputScript.cs) and exit at its end", HelpName = "FILE" };
         var content = new Option<string>("--content") { Description = "Resource folder (default: the content folder beside the program)", HelpName = "DIR" };
 
         var root = new RootCommand("ScoopKitchen: make an ice cream step by step, from the fridge to the last bite.")
         {
-            size, fullscreen, dataDir, mute, ads, scene, screenshot, frames, content,
+            size, fullscreen, dataDir, mute, ads, scene, screenshot, frames, script, content,
         };
         root.Validators.Add(r =>
         {
@@ -70,6 +71,8 @@ public static class CommandLine
                 r.AddError("--screenshot needs a file name.");
             if (Given(r.GetResult(scene)) is { } name && string.IsNullOrWhiteSpace(name))
                 r.AddError("--scene needs a scene name.");
+            if (Given(r.GetResult(script)) is { } file && !File.Exists(file))
+                r.AddError($"The script {file} does not exist.");
             if (Given(r.GetResult(content)) is { } dir && !Directory.Exists(dir))
                 r.AddError($"The content folder {dir} does not exist.");
         });
@@ -102,6 +105,7 @@ public static class CommandLine
             Scene = result.GetValue(scene),
             Screenshot = result.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null,
             Frames = result.GetValue(frames),
+            Script = result.GetValue(script) is { } sc ? Path.GetFullPath(sc) : null,
             ContentDir = Path.GetFullPath(result.GetValue(content) ?? (defaultContentDir ?? DataFolders.DefaultContentDir)()),
         };
         return new ParsedCommandLine(options, 0);
