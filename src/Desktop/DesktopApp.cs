@@ -148,31 +148,33 @@ internal sealed class DesktopApp
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         var signals = QuitOnSignals(engine);
-        SetIcon(engine, (SpriteRasterizer)engine.Rasterizer!);
-        Raylib.SetWindowMinSize(320, 240);
-        if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        int targetFps = screenshot ? 0 : engine.Time.targetFrameRate;
-        Raylib.SetTargetFPS(targetFps);
-
-        var sound = GameConnection.SoundOf(engine);
-        sound.Muted = _options.Mute;
-        var device = SoundDevice.Open(sound, _log);
-
-        var rasterizer = (SpriteRasterizer)engine.Rasterizer!;
-        var textures = new SpriteTextures(rasterizer, _log);
-        var font = GameFont.Load(new[]
-        {
-            Path.Combine(_options.ContentDir, FontFile),
-            Path.Combine(DataFolders.DefaultContentDir(), FontFile),
-        }, _log);
-        var renderer = new SceneRenderer(textures, font, _log);
-        var overlays = host.Overlays;
-        var painter = new HostPainter(overlays, renderer, engine.Resources);
-        var router = new PointerRouter(overlays, engine.Input);
-        var input = new WindowInput(router, overlays, engine.Input);
+        SoundDevice? device = null;
+        SpriteTextures? textures = null;
+        GameFont? font = null;
         int exit = 0;
         try
         {
+            SetIcon(engine, (SpriteRasterizer)engine.Rasterizer!);
+            Raylib.SetWindowMinSize(320, 240);
+            if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            int targetFps = screenshot ? 0 : engine.Time.targetFrameRate;
+            Raylib.SetTargetFPS(targetFps);
+
+            var sound = GameConnection.SoundOf(engine);
+            sound.Muted = _options.Mute;
+            device = SoundDevice.Open(sound, _log);
+
+            textures = new SpriteTextures((SpriteRasterizer)engine.Rasterizer!, _log);
+            font = GameFont.Load(new[]
+            {
+                Path.Combine(_options.ContentDir, FontFile),
+                Path.Combine(DataFolders.DefaultContentDir(), FontFile),
+            }, _log);
+            var renderer = new SceneRenderer(textures, font, _log);
+            var overlays = host.Overlays;
+            var painter = new HostPainter(overlays, renderer, engine.Resources);
+            var input = new WindowInput(new PointerRouter(overlays, engine.Input), overlays, engine.Input);
+
             var first = _options.Scene ?? GameConnection.FirstScene;
             if (_options.Scene is null)
             {
@@ -200,8 +202,8 @@ internal sealed class DesktopApp
         {
             foreach (var s in signals) s.Dispose();
             device?.Dispose();
-            textures.Dispose();
-            font.Dispose();
+            textures?.Dispose();
+            font?.Dispose();
             Raylib.CloseWindow();
         }
         return exit;

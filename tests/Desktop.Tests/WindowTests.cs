@@ -90,6 +90,19 @@ public class WindowTests : IDisposable
     }
 
     [XvfbFact]
+    public void A_normal_start_shows_the_splash_over_the_first_scene()
+    {
+        _content.AddFirstScene();
+        var shot = Path.Combine(_data, "splash.png");
+        var run = ProgramRun.Run(new[] { "--screenshot", shot, "--frames", "10", "--data-dir", _data, "--content", _content.Root }, underXvfb: true);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        using var bitmap = SKBitmap.Decode(shot);
+        // The splash's pastel pink at the top, where the scene has its sky blue.
+        Assert.True(Near(bitmap.GetPixel(640, 8), 0xFFD6E7, 30), $"found {bitmap.GetPixel(640, 8)}");
+        Assert.Contains("Scene Boot started", File.ReadAllText(Path.Combine(_data, "ScoopKitchen.log")));
+    }
+
+    [XvfbFact]
     public void A_scene_that_does_not_exist_exits_2_with_one_sentence_and_the_usage_line()
     {
         var run = ProgramRun.Run(Args(Path.Combine(_data, "none.png"), scene: "NoSuchScene"), underXvfb: true);
