@@ -83,6 +83,4 @@ internal sealed partial class SoundDevice : IDisposable
     }
 }
 
-#if ENGINE_MIXER
 internal sealed partial class SoundDevice : ScoopKitchen.Engine.IAudioOutput { }
-#endif

@@ -116,6 +116,4 @@ public sealed partial class DesktopHost
     };
 }
 
-#if GAME_HOST
 public sealed partial class DesktopHost : ScoopKitchen.Game.IHostActivity { }
-#endif

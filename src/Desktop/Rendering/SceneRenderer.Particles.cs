@@ -1,4 +1,3 @@
-#if ENGINE_PARTICLES
 using System.Numerics;
 using ScoopKitchen.Engine;
 using EngineColor = ScoopKitchen.Engine.Color;
@@ -38,4 +37,3 @@ internal sealed partial class SceneRenderer
         }
     }
 }
-#endif
