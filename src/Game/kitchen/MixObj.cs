@@ -109,5 +109,9 @@ public sealed class MixObj : ActionableGameObject
     public override void HandleOverlapStay(BoxCollider2D other) { }
     public override void HandleOverlapExit(BoxCollider2D other) { }
     public override void DoErrorAction() { }
-    public override void EndAni() { }
+    /// <summary>
+    /// A finished ingredient has slid 1000 units off to the left, which leaves it at the edge of a
+    /// very wide window (the canvas is 2240 wide at 21:9), so it is put away there.
+    /// </summary>
+    public override void EndAni() => SceneObject.SetActive(false);
 }
