@@ -145,6 +145,27 @@ public abstract partial class ActionableGameObject : Component, IPointerDownRece
         SceneObject.WorldPosition = Engine.Camera.ScreenToWorld(new Vector3(p.X, p.Y, 100));
     }
 
+    /// <summary>Takes the station in hand: hides its first child, plays "btn_down", draws it above the rest at its own size and stops its hints.</summary>
+    protected void PickUp(bool hideFirstChild = true)
+    {
+        if (hideFirstChild && SceneObject.ChildCount > 0) SceneObject.GetChild(0).SetActive(false);
+        AudioManager.instance?.PlayShortClip("btn_down");
+        OwnCanvas.sortingOrder = 100;
+        SceneObject.LocalScale = Vector3.One;
+        duanSeq.Kill();
+        fingerSeq.Kill();
+    }
+
+    /// <summary>Lets go away from the target: shows the first child again, plays "btn_up", jumps home and hints again.</summary>
+    protected void PutBack(bool showFirstChild = true)
+    {
+        if (showFirstChild && SceneObject.ChildCount > 0) SceneObject.GetChild(0).SetActive(true);
+        AudioManager.instance?.PlayShortClip("btn_up");
+        OwnCanvas.sortingOrder = 0;
+        SceneObject.LocalPosition = startPos;
+        state = 2;
+    }
+
     // ---- the twelve operations each station supplies ----
 
     public abstract void StartAni();

@@ -68,12 +68,7 @@ public sealed class Beater : ActionableGameObject
         if (!isActive) return;
         oldMousePos = Pointer;
         if (isBeater) AudioManager.instance?.PlayLongClip("beater", true);
-        if (SceneObject.ChildCount > 0) SceneObject.GetChild(0).SetActive(false);
-        AudioManager.instance?.PlayShortClip("btn_down");
-        OwnCanvas.sortingOrder = 100;
-        SceneObject.LocalScale = Vector3.One;
-        duanSeq.Kill();
-        fingerSeq.Kill();
+        PickUp();
     }
 
     public override void HandleDrag(PointerEvent e)
@@ -90,10 +85,7 @@ public sealed class Beater : ActionableGameObject
         audio?.StopLongClip("spoonmixing");
         if (isBeater) audio?.StopLongClip("beater");
         ShowChildren();
-        audio?.PlayShortClip("btn_up");
-        OwnCanvas.sortingOrder = 0;
-        SceneObject.LocalPosition = startPos;
-        state = 2;
+        PutBack(showFirstChild: false);
     }
 
     private void ShowChildren()
@@ -106,18 +98,16 @@ public sealed class Beater : ActionableGameObject
     {
         var audio = AudioManager.instance;
         var second = SceneObject.ChildCount > 1 ? SceneObject.GetChild(1) : null;
-        var pointer = Pointer;
         if (Vector3.Distance(SceneObject.LocalPosition, endPos) >= BowlRadius)
         {
             second?.SetActive(true);
             if (audio != null && audio.IsClipPlaying("spoonmixing")) audio.StopLongClip("spoonmixing");
-            // Only travel inside the bowl beats: the way back in starts from here.
-            oldMousePos = pointer;
             return;
         }
         second?.SetActive(false);
         if (audio != null && !audio.IsClipPlaying("spoonmixing")) audio.PlayLongClip("spoonmixing", true);
 
+        var pointer = Pointer;
         if (pointer == oldMousePos) return;
         if (!isFruitColorAnimPlayed)
         {

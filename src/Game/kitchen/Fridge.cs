@@ -101,12 +101,7 @@ public sealed class InFridgeObj : ActionableGameObject
     public override void HandlePress(PointerEvent e)
     {
         if (!isActive) return;
-        if (SceneObject.ChildCount > 0) SceneObject.GetChild(0).SetActive(false);
-        AudioManager.instance?.PlayShortClip("btn_down");
-        OwnCanvas.sortingOrder = 100;
-        SceneObject.LocalScale = Vector3.One;
-        duanSeq.Kill();
-        fingerSeq.Kill();
+        PickUp();
     }
 
     public override void HandleDrag(PointerEvent e)
@@ -128,11 +123,7 @@ public sealed class InFridgeObj : ActionableGameObject
     public override void HandleRelease(PointerEvent e)
     {
         if (!isActive) return;
-        if (SceneObject.ChildCount > 0) SceneObject.GetChild(0).SetActive(true);
-        AudioManager.instance?.PlayShortClip("btn_up");
-        OwnCanvas.sortingOrder = 0;
-        SceneObject.LocalPosition = startPos;
-        state = 2;
+        PutBack();
     }
 
     public override void HandleOverlapEnter(BoxCollider2D other) { }

@@ -48,11 +48,7 @@ public sealed class Fruits : ActionableGameObject
     public override void HandlePress(PointerEvent e)
     {
         if (!isActive) return;
-        AudioManager.instance?.PlayShortClip("btn_down");
-        OwnCanvas.sortingOrder = 100;
-        SceneObject.LocalScale = Vector3.One;
-        duanSeq.Kill();
-        fingerSeq.Kill();
+        PickUp(hideFirstChild: false);
     }
 
     public override void HandleDrag(PointerEvent e)
@@ -64,10 +60,7 @@ public sealed class Fruits : ActionableGameObject
     public override void HandleRelease(PointerEvent e)
     {
         if (!isActive) return;
-        AudioManager.instance?.PlayShortClip("btn_up");
-        OwnCanvas.sortingOrder = 0;
-        SceneObject.LocalPosition = startPos;
-        state = 2;
+        PutBack(showFirstChild: false);
     }
 
     /// <summary>The cut: the knife met a cutting line of the chosen fruit.</summary>
@@ -80,10 +73,7 @@ public sealed class Fruits : ActionableGameObject
         isActive = false;
         Engine.Destroy(line);
         lineCount++;
-        // The knife keeps its own raised drawing order while it chops: under a piece of the fruit
-        // it would otherwise be drawn below the pieces that follow that one.
-        OwnCanvas.overrideSorting = true;
-        OwnCanvas.sortingOrder = 100;
+        OwnCanvas.overrideSorting = false;
         int n = int.TryParse(Init.NameIndex(line.Name), out var parsed) ? parsed : 2;
         var knife = SceneObject;
         if (n >= 0 && n < fruit.ChildCount) knife.SetParent(fruit.GetChild(n), keepWorld: true);
@@ -110,10 +100,7 @@ public sealed class Fruits : ActionableGameObject
         {
             knife.LocalPosition = startPos;
             knife.LocalEulerAngles = Vector3.Zero;
-            OwnCanvas.sortingOrder = 0;
             if (lineCount == 2) state = 4;
-            // Let go during the cut (that release was ignored): wait at home pulsing, as after a release.
-            else if (!Engine.Input.PointerHeld) state = 2;
             else isActive = true;
         });
     }

@@ -36,12 +36,7 @@ public sealed class MixObj : ActionableGameObject
     public override void HandlePress(PointerEvent e)
     {
         if (!isActive) return;
-        if (SceneObject.ChildCount > 0) SceneObject.GetChild(0).SetActive(false);
-        AudioManager.instance?.PlayShortClip("btn_down");
-        OwnCanvas.sortingOrder = 100;
-        SceneObject.LocalScale = Vector3.One;
-        duanSeq.Kill();
-        fingerSeq.Kill();
+        PickUp();
     }
 
     public override void HandleDrag(PointerEvent e)
@@ -58,11 +53,7 @@ public sealed class MixObj : ActionableGameObject
     public override void HandleRelease(PointerEvent e)
     {
         if (!isActive) return;
-        if (SceneObject.ChildCount > 0) SceneObject.GetChild(0).SetActive(true);
-        AudioManager.instance?.PlayShortClip("btn_up");
-        OwnCanvas.sortingOrder = 0;
-        SceneObject.LocalPosition = startPos;
-        state = 2;
+        PutBack();
     }
 
     /// <summary>The pour, by the ingredient's name.</summary>
