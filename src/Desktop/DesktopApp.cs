@@ -47,6 +47,7 @@ internal sealed class DesktopApp
             _error.WriteLine($"ScoopKitchen cannot use the data folder {_options.DataDir}: {e.Message}");
             return 1;
         }
+        RotateLog();
         _log.OpenFile(LogPath);
         _log.Info($"ScoopKitchen starting: content {_options.ContentDir}, data {_options.DataDir}");
 
@@ -72,6 +73,8 @@ internal sealed class DesktopApp
             return 1;
         }
         engine.Rasterizer = new SpriteRasterizer(_log);
+        // Compiles the SVG code while the window opens and the splash shows.
+        _ = Task.Run(SpriteRasterizer.WarmUp);
 
         var host = new DesktopHost(adsOn, _log, engine.Quit, () => GameConnection.DeliverReward(_log));
         GameConnection.InstallHost(host);
@@ -85,6 +88,48 @@ internal sealed class DesktopApp
             _log.Info("ScoopKitchen closed");
             _log.CloseFile();
         }
+    }
+
+    /// <summary>Past a megabyte the log starts afresh; the previous one is kept as ScoopKitchen.log.1.</summary>
+    private void RotateLog()
+    {
+        try
+        {
+            var file = new FileInfo(LogPath);
+            if (file.Exists && file.Length > 1 << 20) File.Move(LogPath, LogPath + ".1", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Ctrl+C in a terminal and a polite kill close the game as its own quit does.</summary>
+    private static IDisposable[] QuitOnSignals(GameEngine engine)
+    {
+        var list = new List<IDisposable>();
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM })
+        {
+            try
+            {
+                list.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    engine.Quit();
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>The window's icon: the splash logo when the illustrator's art is there.</summary>
+    private static unsafe void SetIcon(GameEngine engine, SpriteRasterizer rasterizer)
+    {
+        var logo = engine.Resources.Load<Sprite>("Host/splash");
+        if (logo is null) return;
+        const int size = 128;
+        var pixels = rasterizer.Rasterize(logo, size, size);
+        if (pixels is null) return;
+        fixed (byte* p = pixels)
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     private int RunWindow(GameEngine engine, DesktopHost host)
@@ -102,30 +147,34 @@ internal sealed class DesktopApp
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 240);
-        if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        int targetFps = screenshot ? 0 : engine.Time.targetFrameRate;
-        Raylib.SetTargetFPS(targetFps);
-
-        var sound = GameConnection.SoundOf(engine);
-        sound.Muted = _options.Mute;
-        var device = SoundDevice.Open(sound, _log);
-
-        var rasterizer = (SpriteRasterizer)engine.Rasterizer!;
-        var textures = new SpriteTextures(rasterizer, _log);
-        var font = GameFont.Load(new[]
-        {
-            Path.Combine(_options.ContentDir, FontFile),
-            Path.Combine(DataFolders.DefaultContentDir(), FontFile),
-        }, _log);
-        var renderer = new SceneRenderer(textures, font, _log);
-        var overlays = host.Overlays;
-        var painter = new HostPainter(overlays, renderer, engine.Resources);
-        var router = new PointerRouter(overlays, engine.Input);
-        var input = new WindowInput(router, overlays, engine.Input);
+        var signals = QuitOnSignals(engine);
+        SoundDevice? device = null;
+        SpriteTextures? textures = null;
+        GameFont? font = null;
         int exit = 0;
         try
         {
+            SetIcon(engine, (SpriteRasterizer)engine.Rasterizer!);
+            Raylib.SetWindowMinSize(320, 240);
+            if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            int targetFps = screenshot ? 0 : engine.Time.targetFrameRate;
+            Raylib.SetTargetFPS(targetFps);
+
+            var sound = GameConnection.SoundOf(engine);
+            sound.Muted = _options.Mute;
+            device = SoundDevice.Open(sound, _log);
+
+            textures = new SpriteTextures((SpriteRasterizer)engine.Rasterizer!, _log);
+            font = GameFont.Load(new[]
+            {
+                Path.Combine(_options.ContentDir, FontFile),
+                Path.Combine(DataFolders.DefaultContentDir(), FontFile),
+            }, _log);
+            var renderer = new SceneRenderer(textures, font, _log);
+            var overlays = host.Overlays;
+            var painter = new HostPainter(overlays, renderer, engine.Resources);
+            var input = new WindowInput(new PointerRouter(overlays, engine.Input), overlays, engine.Input);
+
             var first = _options.Scene ?? GameConnection.FirstScene;
             if (_options.Scene is null)
             {
@@ -151,9 +200,10 @@ internal sealed class DesktopApp
         }
         finally
         {
+            foreach (var s in signals) s.Dispose();
             device?.Dispose();
-            textures.Dispose();
-            font.Dispose();
+            textures?.Dispose();
+            font?.Dispose();
             Raylib.CloseWindow();
         }
         return exit;
@@ -163,6 +213,8 @@ internal sealed class DesktopApp
         WindowInput input, SoundDevice? device, SpriteTextures textures, ref int targetFps)
     {
         bool screenshot = _options.Screenshot != null;
+        var script = _options.Script is { } scriptFile ? Scripting.InputScript.Load(scriptFile, _log) : null;
+        bool fixedSteps = screenshot || script != null;
         int frames = 0, failuresInRow = 0;
         float clock = 0;
         while (true)
@@ -170,7 +222,7 @@ internal sealed class DesktopApp
             if (Raylib.WindowShouldClose()) { _log.Info("Window closed"); return 0; }
             if (engine.QuitRequested) { _log.Info("The game closed itself"); return 0; }
             bool failed = false;
-            float dt = screenshot ? FixedStep : MathF.Min(Raylib.GetFrameTime(), 0.25f);
+            float dt = fixedSteps ? FixedStep : MathF.Min(Raylib.GetFrameTime(), 0.25f);
             clock += dt;
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             overlays.SetScreenSize(w, h);
@@ -180,6 +232,7 @@ internal sealed class DesktopApp
                 input.Read(w, h);
                 DeveloperKeys();
             });
+            if (script != null) failed |= !Guard("script", () => script.BeforeFrame(engine));
             failed |= !Guard("host", () => overlays.Update(dt));
             engine.SetScreenSize(w, h);
             if (!overlays.FreezesGame) failed |= !Guard("frame", () => engine.RunFrame(dt));
@@ -196,11 +249,13 @@ internal sealed class DesktopApp
 
             frames++;
             bool last = screenshot && frames >= _options.Frames;
-            string? shotPath = last ? _options.Screenshot : _pendingShot;
+            string? shotPath = last ? _options.Screenshot : _pendingShot ?? script?.PendingShot;
             _pendingShot = null;
+            if (script != null) script.PendingShot = null;
             failed |= !DrawFrame(engine, renderer, painter, overlays, clock, shotPath);
             textures.EndFrame();
             if (last) return File.Exists(shotPath) ? 0 : 1;
+            if (script != null && !screenshot && (script.QuitAsked || script.Finished)) { _log.Info("Script finished"); return 0; }
 
             failuresInRow = failed ? failuresInRow + 1 : 0;
             if (failuresInRow >= FatalFailureRun)

@@ -29,7 +29,10 @@ internal sealed partial class SoundDevice : IDisposable
         try
         {
             Platform.NativeLogs.QuietAlsa();
-            Raylib.InitAudioDevice();
+            // A missing device is reported once, by the line below, not also by raylib's own warning.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try { Raylib.InitAudioDevice(); }
+            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             if (!Raylib.IsAudioDeviceReady())
             {
                 log.Info(NoDeviceMessage);

@@ -7,6 +7,12 @@ namespace ScoopKitchen.Desktop.Cli;
 /// <summary>The outcome of reading the command line: options to run with, or an exit code (help shown, bad input).</summary>
 public readonly record struct ParsedCommandLine(LaunchOptions? Options, int ExitCode);
 
+/// <summary>A window size as the command line writes it.</summary>
+public readonly record struct WindowSize(int Width, int Height)
+{
+    public override string ToString() => $"{Width}x{Height}";
+}
+
 /// <summary>Reads the program's options. Bad input prints what is wrong and the usage line, and exits with 2.</summary>
 public static class CommandLine
 {
@@ -19,11 +25,11 @@ public static class CommandLine
     public static ParsedCommandLine Parse(string[] args, TextWriter output, TextWriter error,
         Func<string>? defaultDataDir = null, Func<string>? defaultContentDir = null)
     {
-        var size = new Option<(int w, int h)>("--size")
+        var size = new Option<WindowSize>("--size")
         {
             Description = "Window size in pixels, width x height",
             HelpName = "WxH",
-            DefaultValueFactory = _ => (1280, 720),
+            DefaultValueFactory = _ => new WindowSize(1280, 720),
             CustomParser = ParseSize,
         };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
@@ -48,11 +54,12 @@ public static class CommandLine
             DefaultValueFactory = _ => 90,
             CustomParser = ParseFrames,
         };
+        var script = new Option<string>("--script") { Description = "Play a scripted input file (development and screenshots; see Scripting/InputScript.cs) and exit at its end", HelpName = "FILE" };
         var content = new Option<string>("--content") { Description = "Resource folder (default: the content folder beside the program)", HelpName = "DIR" };
 
         var root = new RootCommand("ScoopKitchen: make an ice cream step by step, from the fridge to the last bite.")
         {
-            size, fullscreen, dataDir, mute, ads, scene, screenshot, frames, content,
+            size, fullscreen, dataDir, mute, ads, scene, screenshot, frames, script, content,
         };
         root.Validators.Add(r =>
         {
@@ -64,6 +71,8 @@ public static class CommandLine
                 r.AddError("--screenshot needs a file name.");
             if (Given(r.GetResult(scene)) is { } name && string.IsNullOrWhiteSpace(name))
                 r.AddError("--scene needs a scene name.");
+            if (Given(r.GetResult(script)) is { } file && !File.Exists(file))
+                r.AddError($"The script {file} does not exist.");
             if (Given(r.GetResult(content)) is { } dir && !Directory.Exists(dir))
                 r.AddError($"The content folder {dir} does not exist.");
         });
@@ -96,6 +105,7 @@ public static class CommandLine
             Scene = result.GetValue(scene),
             Screenshot = result.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null,
             Frames = result.GetValue(frames),
+            Script = result.GetValue(script) is { } sc ? Path.GetFullPath(sc) : null,
             ContentDir = Path.GetFullPath(result.GetValue(content) ?? (defaultContentDir ?? DataFolders.DefaultContentDir)()),
         };
         return new ParsedCommandLine(options, 0);
@@ -113,10 +123,10 @@ public static class CommandLine
         return width is >= MinSide and <= MaxSide && height is >= MinSide and <= MaxSide;
     }
 
-    private static (int, int) ParseSize(ArgumentResult r)
+    private static WindowSize ParseSize(ArgumentResult r)
     {
         var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-        if (TryParseSize(text, out var w, out var h)) return (w, h);
+        if (TryParseSize(text, out var w, out var h)) return new WindowSize(w, h);
         r.AddError($"--size takes WIDTHxHEIGHT in pixels, each {MinSide} to {MaxSide} (like 1280x720), not '{text}'.");
         return default;
     }

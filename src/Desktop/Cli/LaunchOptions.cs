@@ -15,5 +15,7 @@ public sealed record LaunchOptions
     /// <summary>Null: play normally; else run <see cref="Frames"/> fixed frames and save the picture here.</summary>
     public string? Screenshot { get; init; }
     public int Frames { get; init; } = 90;
+    /// <summary>A scripted player to run at fixed frame steps; the program ends with the script.</summary>
+    public string? Script { get; init; }
     public string ContentDir { get; init; } = "";
 }

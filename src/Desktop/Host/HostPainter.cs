@@ -123,9 +123,12 @@ internal sealed class HostPainter
         var o = _overlays;
         var box = o.PanelBox;
         float k = o.PanelPixelsPerUnit;
-        if (!DrawSprite(HostSprite("privacy"), box, White)) Card(box, k, Cream, Mint);
-        DrawText("Your privacy", 60 * k, new Vector2(box.Centre.X, box.Y + 90 * k), Cocoa, TextAlign.Center);
-        DrawTextBlock(PrivacyText, 38 * k, new Box(box.X + 80 * k, box.Y + 150 * k, box.W - 160 * k, 260 * k), Cocoa);
+        // The illustrated card has a shield badge over its top edge: the text starts below it.
+        bool art = DrawSprite(HostSprite("privacy"), box, White);
+        if (!art) Card(box, k, Cream, Mint);
+        float titleY = art ? 222 : 90, bodyY = art ? 262 : 150, bodyH = art ? 200 : 260;
+        DrawText("Your privacy", 56 * k, new Vector2(box.Centre.X, box.Y + titleY * k), Cocoa, TextAlign.Center);
+        DrawTextBlock(PrivacyText, 36 * k, new Box(box.X + 80 * k, box.Y + bodyY * k, box.W - 160 * k, bodyH * k), Cocoa);
         var ok = o.PrivacyOkBox;
         Raylib.DrawRectangleRounded(R(ok with { Y = ok.Y + 6 * k }), 0.6f, 12, P(Hex(0xD9557D)));
         Raylib.DrawRectangleRounded(R(ok), 0.6f, 12, P(Strawberry));
@@ -137,13 +140,16 @@ internal sealed class HostPainter
         var o = _overlays;
         var box = o.PanelBox;
         float k = o.PanelPixelsPerUnit;
-        if (!DrawSprite(HostSprite("video"), box, White))
+        // The illustrated video is a television: the countdown goes in the middle of its screen.
+        bool art = DrawSprite(HostSprite("video"), box, White);
+        if (!art)
         {
             Card(box, k, Sky, Mint);
             DrawCone(new Vector2(box.X + 170 * k, box.Centre.Y + 20 * k), 150 * k, time);
             DrawCone(new Vector2(box.Right - 170 * k, box.Centre.Y + 20 * k), 150 * k, time + 0.5f);
         }
-        var c = box.Centre;
+        var c = art ? new Vector2(box.X + 383 * k, box.Y + 270 * k) : box.Centre;
+        float captionY = art ? box.Y + 470 * k : box.Bottom - 60 * k;
         if (o.Video == VideoStage.Playing)
         {
             float outer = 110 * k, inner = 88 * k;
@@ -151,13 +157,15 @@ internal sealed class HostPainter
             Raylib.DrawRing(c, inner, outer, -90, 270, 64, P(Cocoa, 0.15f));
             Raylib.DrawRing(c, inner, outer, -90, -90 + 360 * o.VideoProgress, 64, P(Strawberry));
             DrawText(o.VideoSecondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture), 96 * k, c, Cocoa, TextAlign.Center);
-            DrawText("Watch to the end for a treat!", 36 * k, new Vector2(c.X, box.Bottom - 60 * k), Cocoa, TextAlign.Center);
+            var caption = new Box(c.X - 250 * k, captionY - 26 * k, 500 * k, 52 * k);
+            Raylib.DrawRectangleRounded(R(caption), 1f, 12, P(White, 0.8f));
+            DrawText("Watch to the end for a treat!", 32 * k, caption.Centre, Cocoa, TextAlign.Center);
         }
         else
         {
             float pop = 1f + 0.08f * MathF.Sin(MathF.Min(1, o.PanelTime * 4) * MathF.PI);
             DrawStar(new Vector2(c.X, c.Y - 40 * k), 90 * k * pop, Hex(0xFFD54A));
-            var plate = new Box(c.X - 300 * k, c.Y + 70 * k, 600 * k, 100 * k);
+            var plate = new Box(c.X - 280 * k, c.Y + 70 * k, 560 * k, 100 * k);
             Raylib.DrawRectangleRounded(R(plate), 0.6f, 12, P(White, 0.9f));
             DrawText("Reward earned!", 64 * k * pop, plate.Centre, Strawberry, TextAlign.Center);
         }

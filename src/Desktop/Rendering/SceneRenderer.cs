@@ -47,6 +47,17 @@ internal sealed partial class SceneRenderer
 
     public void Draw(IReadOnlyList<DrawItem> items)
     {
+        // First the sprites this frame needs anew (a scene just started, the window grew): made together, in parallel.
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Kind != DrawKind.Image || item.Component is not Image { sprite: { } sprite } img || item.Color.a <= 0) continue;
+            var rect = new LocalRect(item.X, item.Y, item.W, item.H);
+            if (img.preserveAspect) rect = ImageGeometry.FitAspect(rect, sprite.Width, sprite.Height);
+            _textures.Want(sprite, WantedScale(item.World, rect, sprite.Width, sprite.Height));
+        }
+        _textures.LoadWanted();
+
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -95,13 +106,39 @@ internal sealed partial class SceneRenderer
         Emit(tex.Value, _verts, item.World, Shade(item.Color, item.Pressed), Vector2.Zero);
     }
 
+    /// <summary>A label's laid-out glyphs, kept until its text, size, alignment or rectangle changes.</summary>
+    private sealed class LabelLayout
+    {
+        public string Text = "";
+        public float FontSize;
+        public TextAlign Align;
+        public LocalRect Rect;
+        public readonly List<TexVertex> Verts = new();
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Label, LabelLayout> _layouts = new();
+
+    private List<TexVertex> LayoutOf(Label label, LocalRect rect)
+    {
+        var l = _layouts.GetOrCreateValue(label);
+        if (l.Verts.Count == 0 || l.Text != label.text || l.FontSize != label.fontSize || l.Align != label.align || l.Rect != rect)
+        {
+            l.Text = label.text;
+            l.FontSize = label.fontSize;
+            l.Align = label.align;
+            l.Rect = rect;
+            l.Verts.Clear();
+            _font.Layout(l.Verts, label.text, label.fontSize, label.align, rect);
+        }
+        return l.Verts;
+    }
+
     private void DrawLabel(in DrawItem item)
     {
         var label = (Label)item.Component;
         if (string.IsNullOrEmpty(label.text) || item.Color.a <= 0) return;
-        _verts.Clear();
-        _font.Layout(_verts, label.text, label.fontSize, label.align, new LocalRect(item.X, item.Y, item.W, item.H));
-        if (_verts.Count == 0) return;
+        var verts = LayoutOf(label, new LocalRect(item.X, item.Y, item.W, item.H));
+        if (verts.Count == 0) return;
         if (label.outline > 0)
         {
             var oc = label.outlineColor;
@@ -112,10 +149,10 @@ internal sealed partial class SceneRenderer
             for (int i = 0; i < copies; i++)
             {
                 float a = i * MathF.Tau / copies;
-                Emit(_font.Texture, _verts, item.World, outline, new Vector2(MathF.Cos(a), MathF.Sin(a)) * label.outline);
+                Emit(_font.Texture, verts, item.World, outline, new Vector2(MathF.Cos(a), MathF.Sin(a)) * label.outline);
             }
         }
-        Emit(_font.Texture, _verts, item.World, Shade(item.Color, item.Pressed), Vector2.Zero);
+        Emit(_font.Texture, verts, item.World, Shade(item.Color, item.Pressed), Vector2.Zero);
     }
 
     partial void DrawParticleSystem(DrawItem item);

@@ -7,7 +7,8 @@ namespace ScoopKitchen.Desktop.Rendering;
 /// <summary>
 /// Turns sprite data into pixels with Skia: SVGs are drawn at the requested size (vector, so edges
 /// stay sharp at any size), PNGs are decoded and scaled. The parsed SVG picture is kept per sprite,
-/// so drawing one again at a new size does not parse it again.
+/// so drawing one again at a new size does not parse it again. Safe to use from several threads
+/// at once (the renderer rasterises a frame's new sprites in parallel).
 /// </summary>
 public sealed class SpriteRasterizer : ISpriteRasterizer
 {
@@ -46,8 +47,50 @@ public sealed class SpriteRasterizer : ISpriteRasterizer
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            if (_failed.Add(sprite.Path)) _log?.Warning($"Sprite {sprite.Path} could not be drawn: {e.Message}");
+            Report(sprite.Path, $"Sprite {sprite.Path} could not be drawn: {e.Message}");
             return null;
+        }
+    }
+
+    /// <summary>SVG parsing runs one at a time: the SVG library's parser is not known to be thread-safe. Drawing the parsed pictures is.</summary>
+    private static readonly object ParseLock = new();
+
+    private const string WarmUpSvg = """
+        <svg xmlns="http://www.w3.org/2000/svg" width="64" height="64" viewBox="0 0 64 64">
+          <defs>
+            <linearGradient id="a" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#fff"/><stop offset="1" stop-color="#f9c"/></linearGradient>
+            <radialGradient id="b" cx="0.5" cy="0.5" r="0.5"><stop offset="0" stop-color="#ff0"/><stop offset="1" stop-color="#f90" stop-opacity="0"/></radialGradient>
+          </defs>
+          <g transform="translate(2 2) rotate(5 30 30)" opacity="0.9">
+            <rect x="4" y="4" width="52" height="52" rx="8" fill="url(#a)" stroke="#633" stroke-width="3"/>
+            <circle cx="32" cy="32" r="18" fill="url(#b)"/>
+            <ellipse cx="20" cy="44" rx="8" ry="4" fill="#fff" fill-opacity="0.5"/>
+            <path d="M10 50 C20 30 40 30 54 50 Q32 60 10 50 Z" fill="#6cf" stroke-linejoin="round" stroke-linecap="round"/>
+            <polygon points="32,6 36,16 28,16" fill="#c33"/>
+            <line x1="8" y1="8" x2="56" y2="56" stroke="#000" stroke-opacity="0.2"/>
+          </g>
+        </svg>
+        """;
+
+    /// <summary>
+    /// Parses and draws a small SVG once, so the SVG code is compiled before the first scene
+    /// needs it (that first time costs a few hundred milliseconds). Runs well on a worker thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            var sprite = new Sprite("(warm-up)", 64, 64, "svg", System.Text.Encoding.UTF8.GetBytes(WarmUpSvg));
+            new SpriteRasterizer().RasterizePremultiplied(sprite, 64, 64);
+        }
+        catch (Exception) { }
+    }
+
+    private void Report(string path, string message)
+    {
+        lock (_failed)
+        {
+            if (_failed.Add(path)) _log?.Warning(message);
         }
     }
 
@@ -57,8 +100,9 @@ public sealed class SpriteRasterizer : ISpriteRasterizer
         {
             var svg = new SKSvg();
             using var stream = new MemoryStream(s.Data, writable: false);
-            var picture = svg.Load(stream);
-            if (picture is null && _failed.Add(s.Path)) _log?.Warning($"Sprite {s.Path}: the SVG could not be read");
+            SKPicture? picture;
+            lock (ParseLock) picture = svg.Load(stream);
+            if (picture is null) Report(s.Path, $"Sprite {s.Path}: the SVG could not be read");
             return new SvgPicture(picture, picture?.CullRect ?? SKRect.Empty);
         });
         if (pic.Picture is null) return null;

@@ -50,11 +50,7 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>Number of sprite textures held (for tests and the log).</summary>
     public int Count => _entries.Count(e => e.Loaded);
 
-    /// <summary>
-    /// The texture for the sprite drawn at <paramref name="pixelsPerUnit"/> window pixels per sprite
-    /// unit, or null when the sprite has no picture.
-    /// </summary>
-    public Texture2D? Get(Sprite sprite, float pixelsPerUnit)
+    private Entry EntryOf(Sprite sprite)
     {
         if (sprite.RendererData is not Entry e)
         {
@@ -62,24 +58,72 @@ internal sealed class SpriteTextures : IDisposable
             sprite.RendererData = e;
             _entries.Add(e);
         }
+        return e;
+    }
+
+    private static float BucketFor(Sprite sprite, float pixelsPerUnit) => sprite.Format == "svg" ? RasterSize.Bucket(pixelsPerUnit) : 1f;
+
+    private static bool NeedsLoad(Sprite sprite, Entry e, float want) =>
+        !e.Failed && (!e.Loaded || want > e.Bucket * 1.001f && !AtCap(sprite, e.Bucket));
+
+    /// <summary>
+    /// The texture for the sprite drawn at <paramref name="pixelsPerUnit"/> window pixels per sprite
+    /// unit, or null when the sprite has no picture.
+    /// </summary>
+    public Texture2D? Get(Sprite sprite, float pixelsPerUnit)
+    {
+        var e = EntryOf(sprite);
         e.LastUsed = _frame;
         if (e.Failed) return null;
-        var want = sprite.Format == "svg" ? RasterSize.Bucket(pixelsPerUnit) : 1f;
+        var want = BucketFor(sprite, pixelsPerUnit);
         e.PeakBucket = MathF.Max(e.PeakBucket, want);
-        if (!e.Loaded || want > e.Bucket * 1.001f && !AtCap(sprite, e.Bucket)) Load(sprite, e, want);
+        if (NeedsLoad(sprite, e, want)) Load(sprite, e, want);
         return e.Loaded ? e.Texture : null;
+    }
+
+    private readonly Dictionary<Entry, (Sprite sprite, float bucket)> _wanted = new();
+
+    /// <summary>Notes a sprite the coming frame draws; <see cref="LoadWanted"/> then makes all new textures at once.</summary>
+    public void Want(Sprite sprite, float pixelsPerUnit)
+    {
+        var e = EntryOf(sprite);
+        var want = BucketFor(sprite, pixelsPerUnit);
+        if (!NeedsLoad(sprite, e, want)) return;
+        if (_wanted.TryGetValue(e, out var had) && had.bucket >= want) return;
+        _wanted[e] = (sprite, want);
+    }
+
+    /// <summary>Rasterises every wanted SVG in parallel, then uploads them (uploads stay on the window's thread).</summary>
+    public void LoadWanted()
+    {
+        if (_wanted.Count == 0) return;
+        var jobs = _wanted.Select(kv => (entry: kv.Key, kv.Value.sprite, kv.Value.bucket)).ToArray();
+        _wanted.Clear();
+        var pixels = new byte[]?[jobs.Length];
+        var sizes = new (int w, int h)[jobs.Length];
+        Parallel.For(0, jobs.Length, i =>
+        {
+            var (_, sprite, bucket) = jobs[i];
+            if (sprite.Format != "svg") return;
+            sizes[i] = RasterSize.Pixels(sprite.Width, sprite.Height, bucket);
+            pixels[i] = _rasterizer.RasterizePremultiplied(sprite, sizes[i].w, sizes[i].h);
+        });
+        for (int i = 0; i < jobs.Length; i++)
+        {
+            var (e, sprite, bucket) = jobs[i];
+            if (sprite.Format == "svg") Finish(sprite, e, bucket, pixels[i] is { } p ? Upload(p, sizes[i].w, sizes[i].h, mipmaps: true) : default);
+            else Load(sprite, e, bucket);
+        }
     }
 
     private static bool AtCap(Sprite s, float bucket) => MathF.Max(s.Width, s.Height) * bucket >= RasterSize.MaxSide;
 
     private void Load(Sprite sprite, Entry e, float bucket)
     {
-        Unload(e);
-        e.Bucket = bucket;
         Texture2D tex;
         if (sprite.Format == "png")
         {
-            tex = LoadPng(sprite.Data);
+            tex = sprite.Data.Length > 0 ? LoadPng(sprite.Data) : default;
         }
         else
         {
@@ -87,6 +131,13 @@ internal sealed class SpriteTextures : IDisposable
             var pixels = _rasterizer.RasterizePremultiplied(sprite, w, h);
             tex = pixels is null ? default : Upload(pixels, w, h, mipmaps: true);
         }
+        Finish(sprite, e, bucket, tex);
+    }
+
+    private void Finish(Sprite sprite, Entry e, float bucket, Texture2D tex)
+    {
+        Unload(e);
+        e.Bucket = bucket;
         if (tex.Id == 0)
         {
             e.Failed = true;

@@ -1,0 +1,234 @@
+using System.Globalization;
+using System.Numerics;
+using ScoopKitchen.Engine;
+
+namespace ScoopKitchen.Desktop.Scripting;
+
+/// <summary>
+/// A scripted player for development and screenshots (--script FILE). One command a line, run in
+/// order between frames; '#' starts a comment:
+///   wait SECONDS            let the game run
+///   waitscene NAME          run until that scene is active (at most 10 s)
+///   tap PATH                press and release on the centre of an object ("Canvas/Fridge/Door")
+///   drag PATH TARGET        press on an object, move to TARGET, release; TARGET is another object's
+///                           path, "@end" (the station's endPos), or "x,y" in the object's parent space
+///   hold PATH TARGET        the same, but keep the pointer down at the end
+///   rub DX DY COUNT         with the pointer down, move back and forth COUNT times by (DX, DY) canvas units
+///   release                 let go of a held pointer
+///   message PATH OP [ARG]   send a message to an object's components (as the host would)
+///   shot FILE               save the window as a PNG
+///   quit                    end the program
+/// Paths that find nothing are logged and the command is skipped, so a script never stops the game.
+/// </summary>
+internal sealed class InputScript
+{
+    private readonly List<string[]> _commands = new();
+    private readonly GameLog _log;
+    private int _next;
+    private readonly Queue<Vector2> _moves = new();
+    private bool _releaseAfterMoves;
+    private bool _down;
+    private Vector2 _pointer;
+    private double _waitUntil = -1;
+    private string? _waitScene;
+    private double _waitSceneLimit;
+
+    /// <summary>A picture to save after this frame is drawn.</summary>
+    public string? PendingShot { get; set; }
+    public bool QuitAsked { get; private set; }
+    public bool Finished => _next >= _commands.Count && _moves.Count == 0 && _waitUntil < 0 && _waitScene is null;
+
+    public InputScript(IEnumerable<string> lines, GameLog log)
+    {
+        _log = log;
+        foreach (var raw in lines)
+        {
+            var line = raw.Split('#')[0].Trim();
+            if (line.Length == 0) continue;
+            _commands.Add(Split(line));
+        }
+    }
+
+    public static InputScript Load(string file, GameLog log) => new(File.ReadAllLines(file), log);
+
+    /// <summary>Words, with "double quotes" around paths that hold spaces.</summary>
+    private static string[] Split(string line)
+    {
+        var words = new List<string>();
+        int i = 0;
+        while (i < line.Length)
+        {
+            if (char.IsWhiteSpace(line[i])) { i++; continue; }
+            if (line[i] == '"')
+            {
+                int end = line.IndexOf('"', i + 1);
+                if (end < 0) end = line.Length;
+                words.Add(line[(i + 1)..end]);
+                i = end + 1;
+            }
+            else
+            {
+                int end = i;
+                while (end < line.Length && !char.IsWhiteSpace(line[end])) end++;
+                words.Add(line[i..end]);
+                i = end;
+            }
+        }
+        return words.ToArray();
+    }
+
+    /// <summary>Feeds this frame's input; call before the engine's frame.</summary>
+    public void BeforeFrame(GameEngine engine)
+    {
+        if (_moves.Count > 0)
+        {
+            _pointer = _moves.Dequeue();
+            engine.Input.PushPointer(0, PointerPhase.Move, _pointer);
+            if (_moves.Count == 0 && _releaseAfterMoves)
+            {
+                engine.Input.PushPointer(0, PointerPhase.Up, _pointer);
+                _down = false;
+            }
+            return;
+        }
+        if (_waitUntil >= 0)
+        {
+            if (engine.Time.time < _waitUntil) return;
+            _waitUntil = -1;
+        }
+        if (_waitScene != null)
+        {
+            if (engine.ActiveScene?.Name != _waitScene && engine.Time.time < _waitSceneLimit) return;
+            _waitScene = null;
+        }
+        while (_next < _commands.Count && PendingShot is null && _moves.Count == 0 && _waitUntil < 0 && _waitScene is null)
+        {
+            var c = _commands[_next++];
+            try { Run(engine, c); }
+            catch (Exception e) when (e is FormatException or IndexOutOfRangeException or InvalidOperationException)
+            {
+                _log.Warning($"Script line '{string.Join(' ', c)}' skipped: {e.Message}");
+            }
+            if (c[0] is "tap" or "drag" or "hold" or "rub" or "release") break;
+        }
+    }
+
+    private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
+
+    private void Run(GameEngine engine, string[] c)
+    {
+        switch (c[0])
+        {
+            case "wait":
+                _waitUntil = engine.Time.time + F(c[1]);
+                break;
+            case "waitscene":
+                _waitScene = c[1];
+                _waitSceneLimit = engine.Time.time + 10;
+                break;
+            case "tap":
+            {
+                var at = CentreOf(engine, Find(engine, c[1]));
+                engine.Input.PushPointer(0, PointerPhase.Down, at);
+                engine.Input.PushPointer(0, PointerPhase.Up, at);
+                _pointer = at;
+                break;
+            }
+            case "drag":
+            case "hold":
+            {
+                var o = Find(engine, c[1]);
+                var from = CentreOf(engine, o);
+                var to = Target(engine, o, c[2]);
+                engine.Input.PushPointer(0, PointerPhase.Down, from);
+                _down = true;
+                _pointer = from;
+                PlanMoves(from, to);
+                _releaseAfterMoves = c[0] == "drag";
+                break;
+            }
+            case "rub":
+            {
+                if (!_down) throw new InvalidOperationException("rub needs a held pointer");
+                var k = 1f / engine.Camera.UnitsPerPixel;
+                var delta = new Vector2(F(c[1]), F(c[2])) * k;
+                int count = int.Parse(c[3], CultureInfo.InvariantCulture);
+                var start = _pointer;
+                for (int i = 0; i < count; i++)
+                {
+                    PlanMoves(start, start + delta, append: true);
+                    PlanMoves(start + delta, start, append: true);
+                }
+                _releaseAfterMoves = false;
+                break;
+            }
+            case "release":
+                engine.Input.PushPointer(0, PointerPhase.Up, _pointer);
+                _down = false;
+                break;
+            case "message":
+                Find(engine, c[1]).SendMessage(c[2], c.Length > 3 ? c[3] : null);
+                break;
+            case "shot":
+                PendingShot = c[1];
+                break;
+            case "quit":
+                QuitAsked = true;
+                break;
+            default:
+                throw new FormatException($"unknown command {c[0]}");
+        }
+    }
+
+    private void PlanMoves(Vector2 from, Vector2 to, bool append = false)
+    {
+        if (!append) _moves.Clear();
+        int steps = Math.Max(2, (int)MathF.Ceiling(Vector2.Distance(from, to) / 18f));
+        for (int i = 1; i <= steps; i++) _moves.Enqueue(Vector2.Lerp(from, to, (float)i / steps));
+    }
+
+    private static SceneObject Find(GameEngine engine, string path)
+        => engine.ActiveScene?.Find(path) ?? engine.PersistentScene.Find(path) ?? throw new InvalidOperationException($"no object {path}");
+
+    private static Vector2 CentreOf(GameEngine engine, SceneObject o)
+    {
+        Vector2 world;
+        if (o.Rect is null) world = new Vector2(o.WorldPosition.X, o.WorldPosition.Y);
+        else
+        {
+            var (x, y, w, h) = o.Rect.LocalRect();
+            world = Vector2.Transform(new Vector2(x + w / 2, y + h / 2), o.WorldMatrix);
+        }
+        var s = engine.Camera.WorldToScreen(new Vector3(world, 0));
+        return new Vector2(s.X, s.Y);
+    }
+
+    private static Vector2 Target(GameEngine engine, SceneObject o, string target)
+    {
+        Vector3 local;
+        if (target == "@end")
+        {
+            var field = FindField(o, "endPos") ?? throw new InvalidOperationException($"{o.Path} has no endPos");
+            local = field;
+        }
+        else if (target.Contains(','))
+        {
+            var p = target.Split(',');
+            local = new Vector3(F(p[0]), F(p[1]), 0);
+        }
+        else return CentreOf(engine, Find(engine, target));
+        var m = o.Parent?.WorldMatrix ?? Matrix3x2.Identity;
+        var world = Vector2.Transform(new Vector2(local.X, local.Y), m);
+        var s = engine.Camera.WorldToScreen(new Vector3(world, 0));
+        return new Vector2(s.X, s.Y);
+    }
+
+    private static Vector3? FindField(SceneObject o, string name)
+    {
+        foreach (var c in o.Components)
+            for (var t = c.GetType(); t != null; t = t.BaseType)
+                if (t.GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic) is { } f && f.FieldType == typeof(Vector3))
+                    return (Vector3)f.GetValue(c)!;
+        return null;
+    }
+}

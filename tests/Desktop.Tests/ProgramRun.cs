@@ -1,0 +1,109 @@
+using System.Diagnostics;
+
+namespace ScoopKitchen.Desktop.Tests;
+
+/// <summary>Runs the built program (copied beside the tests) as a separate process.</summary>
+internal static class ProgramRun
+{
+    public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "ScoopKitchen.dll");
+
+    public static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
+
+    public sealed record Result(int ExitCode, string Output, string Error);
+
+    /// <summary>Runs "dotnet ScoopKitchen.dll args", optionally under xvfb-run; <paramref name="environment"/> null values remove a variable.</summary>
+    public static Result Run(IEnumerable<string> args, bool underXvfb = false, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180)
+    {
+        var psi = new ProcessStartInfo
+        {
+            FileName = underXvfb ? "xvfb-run" : "dotnet",
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        if (underXvfb)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        psi.ArgumentList.Add(ProgramDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (environment != null)
+            foreach (var (k, v) in environment)
+            {
+                if (v is null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
+        using var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"ScoopKitchen did not finish within {timeoutSeconds} s");
+        }
+        return new Result(p.ExitCode, output.Result, error.Result);
+    }
+}
+
+/// <summary>A test that needs a virtual display: skipped, saying why, where xvfb-run is not installed.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "The window tests run on Linux under Xvfb";
+        else if (!ProgramRun.OnPath("xvfb-run")) Skip = "xvfb-run is not installed (apt-get install xvfb xauth), so the window cannot be opened";
+    }
+}
+
+/// <summary>A small resource folder: a scene with a background, pictures turned and filled, a missing sprite and a label.</summary>
+internal sealed class TestContent : IDisposable
+{
+    public string Root { get; } = Directory.CreateTempSubdirectory("sk-content-").FullName;
+
+    public TestContent()
+    {
+        Write("Test/bg.svg", """
+            <svg xmlns="http://www.w3.org/2000/svg" width="2400" height="960" viewBox="0 0 2400 960">
+              <rect width="2400" height="480" fill="#bfe6ff"/>
+              <rect y="480" width="2400" height="480" fill="#f7c9a3"/>
+            </svg>
+            """);
+        Write("Test/arrow.svg", """
+            <svg xmlns="http://www.w3.org/2000/svg" width="200" height="100" viewBox="0 0 200 100">
+              <path d="M10 35 H130 V10 L190 50 L130 90 V65 H10 Z" fill="#ff3d7f"/>
+            </svg>
+            """);
+        Write("Test/disc.svg", """
+            <svg xmlns="http://www.w3.org/2000/svg" width="200" height="200" viewBox="0 0 200 200">
+              <circle cx="100" cy="100" r="96" fill="#1e88e5"/>
+            </svg>
+            """);
+        Write("Scenes/Look.scene", """
+            { "objects": [ { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
+              { "name": "Bg", "rect": { "size": [2400, 960] }, "components": [ { "type": "Image", "sprite": "Test/bg" } ] },
+              { "name": "Turned", "pos": [-400, 0], "rot": 90, "rect": { "size": [200, 100] }, "components": [ { "type": "Image", "sprite": "Test/arrow" } ] },
+              { "name": "Half", "pos": [0, 0], "rect": { "size": [200, 200] },
+                "components": [ { "type": "Image", "sprite": "Test/disc", "filled": true, "fillMethod": "Horizontal", "fillAmount": 0.5 } ] },
+              { "name": "Lost", "pos": [400, 0], "rect": { "size": [200, 200] }, "components": [ { "type": "Image", "sprite": "Test/not-there" } ] },
+              { "name": "Title", "pos": [0, -300], "rect": { "size": [900, 140] },
+                "components": [ { "type": "Label", "text": "Scoop!", "fontSize": 110, "color": "#ffffff", "outline": 6 } ] }
+            ] } ] }
+            """);
+    }
+
+    /// <summary>Makes the test scene also the game's first scene.</summary>
+    public void AddFirstScene() => File.Copy(Path.Combine(Root, "Scenes/Look.scene"), Path.Combine(Root, "Scenes/Boot.scene"));
+
+    private void Write(string path, string text)
+    {
+        var file = Path.Combine(Root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
+
+    public void Dispose() => Directory.Delete(Root, recursive: true);
+}
