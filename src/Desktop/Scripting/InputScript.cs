@@ -29,6 +29,7 @@ internal sealed class InputScript
     private bool _releaseAfterMoves;
     private bool _down;
     private Vector2 _pointer;
+    private double _clock;
     private double _waitUntil = -1;
     private string? _waitScene;
     private double _waitSceneLimit;
@@ -77,9 +78,13 @@ internal sealed class InputScript
         return words.ToArray();
     }
 
+    /// <summary>The script keeps its own clock of fixed frames, so it waits on through host overlays that freeze the game.</summary>
+    private const double Step = 1.0 / 60.0;
+
     /// <summary>Feeds this frame's input; call before the engine's frame.</summary>
     public void BeforeFrame(GameEngine engine)
     {
+        _clock += Step;
         if (_moves.Count > 0)
         {
             _pointer = _moves.Dequeue();
@@ -93,12 +98,12 @@ internal sealed class InputScript
         }
         if (_waitUntil >= 0)
         {
-            if (engine.Time.time < _waitUntil) return;
+            if (_clock < _waitUntil - 1e-6) return;
             _waitUntil = -1;
         }
         if (_waitScene != null)
         {
-            if (engine.ActiveScene?.Name != _waitScene && engine.Time.time < _waitSceneLimit) return;
+            if (engine.ActiveScene?.Name != _waitScene && _clock < _waitSceneLimit) return;
             _waitScene = null;
         }
         while (_next < _commands.Count && PendingShot is null && _moves.Count == 0 && _waitUntil < 0 && _waitScene is null)
@@ -120,11 +125,11 @@ internal sealed class InputScript
         switch (c[0])
         {
             case "wait":
-                _waitUntil = engine.Time.time + F(c[1]);
+                _waitUntil = _clock + F(c[1]);
                 break;
             case "waitscene":
                 _waitScene = c[1];
-                _waitSceneLimit = engine.Time.time + 10;
+                _waitSceneLimit = _clock + 10;
                 break;
             case "tap":
             {
