@@ -141,3 +141,52 @@ public class WindowTests : IDisposable
         Assert.Contains(Cli.CommandLine.UsageLine, run.Error);
     }
 }
+
+/// <summary>The real game, with the content that ships beside the program.</summary>
+public class RealGameWindowTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("sk-real-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    private static int Colours(string png)
+    {
+        using var bitmap = SKBitmap.Decode(png);
+        var colours = new HashSet<uint>();
+        for (int y = 0; y < bitmap.Height; y += 4)
+            for (int x = 0; x < bitmap.Width; x += 4)
+                colours.Add((uint)bitmap.GetPixel(x, y));
+        return colours.Count;
+    }
+
+    [XvfbFact]
+    public void The_game_boots_for_about_three_seconds_then_shows_main_with_its_music()
+    {
+        var shot = Path.Combine(_data, "main.png");
+        var run = ProgramRun.Run(new[] { "--screenshot", shot, "--frames", "240", "--size", "1280x720", "--data-dir", _data }, underXvfb: true);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        using (var bitmap = SKBitmap.Decode(shot)) Assert.Equal((1280, 720), (bitmap.Width, bitmap.Height));
+        Assert.True(Colours(shot) > 200, "the picture is nearly blank");
+        var log = File.ReadAllLines(Path.Combine(_data, "ScoopKitchen.log"));
+        int boot = Array.FindIndex(log, l => l.EndsWith("Scene Boot started"));
+        int main = Array.FindIndex(log, l => l.EndsWith("Scene Main started"));
+        Assert.True(boot >= 0 && main > boot, string.Join('\n', log));
+        Assert.DoesNotContain(log, l => l.Contains("PlayBGMError") || l.Contains("Scene data:"));
+        // The music switch is stored on the first run, as the audio service does.
+        Assert.Contains("bgmKey", File.ReadAllText(Path.Combine(_data, "settings.json")));
+    }
+
+    [XvfbFact]
+    public void Every_built_scene_draws_a_full_picture_at_4_3_16_9_and_21_9()
+    {
+        foreach (var scene in new[] { "Main", "FridgeScene", "MixScene", "FruitScene", "BeatingScene", "IcecreamScene" })
+            foreach (var size in new[] { "960x720", "1280x720", "1680x720" })
+            {
+                var shot = Path.Combine(_data, $"{scene}-{size}.png");
+                var run = ProgramRun.Run(new[] { "--screenshot", shot, "--frames", "20", "--size", size, "--data-dir", _data, "--scene", scene }, underXvfb: true);
+                Assert.True(run.ExitCode == 0, $"{scene} at {size}: exit {run.ExitCode}: {run.Error}");
+                Assert.True(Colours(shot) > 200, $"{scene} at {size} is nearly blank");
+            }
+        Assert.DoesNotContain("Scene data:", File.ReadAllText(Path.Combine(_data, "ScoopKitchen.log")));
+    }
+}
