@@ -65,16 +65,7 @@ internal sealed unsafe class GameFont : IDisposable
     /// <summary>The atlas comes as white with coverage in alpha; it becomes premultiplied RGBA with mipmaps.</summary>
     private static Texture2D PremultipliedCopy(Texture2D source)
     {
-        var image = Raylib.LoadImageFromTexture(source);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageAlphaPremultiply(ref image);
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        if (tex.Id == 0) return tex;
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
+        return SpriteTextures.UploadPremultiplied(Raylib.LoadImageFromTexture(source));
     }
 
     private float Advance(int index, float k)

@@ -152,6 +152,12 @@ internal sealed class SpriteTextures : IDisposable
     {
         var image = Raylib.LoadImageFromMemory(".png", data);
         if (image.Data == null) return default;
+        return UploadPremultiplied(image);
+    }
+
+    /// <summary>Turns an image into a premultiplied RGBA texture with mipmaps and trilinear filtering, and frees the image.</summary>
+    internal static Texture2D UploadPremultiplied(Raylib_cs.Image image)
+    {
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageAlphaPremultiply(ref image);
         var tex = Raylib.LoadTextureFromImage(image);
