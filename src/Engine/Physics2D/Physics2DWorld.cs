@@ -16,7 +16,13 @@ public sealed class Physics2DWorld
     private readonly List<(BoxCollider2D, BoxCollider2D)> _ended = new();
     private readonly List<(BoxCollider2D, BoxCollider2D)> _events = new();
 
-    internal Physics2DWorld(GameEngine engine) => _engine = engine;
+    private readonly Comparison<(BoxCollider2D, BoxCollider2D)> _byTreeOrder;
+
+    internal Physics2DWorld(GameEngine engine)
+    {
+        _engine = engine;
+        _byTreeOrder = (x, y) => Order(x).CompareTo(Order(y));
+    }
 
     internal void Step()
     {
@@ -40,7 +46,7 @@ public sealed class Physics2DWorld
         foreach (var p in _ended) Tell(p, 2);
         _events.Clear();
         _events.AddRange(_current);
-        _events.Sort((x, y) => Order(x).CompareTo(Order(y)));
+        _events.Sort(_byTreeOrder);
         foreach (var p in _events) Tell(p, _previous.Contains(p) ? 1 : 0);
         (_previous, _current) = (_current, _previous);
     }
