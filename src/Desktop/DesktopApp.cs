@@ -76,15 +76,15 @@ internal sealed class DesktopApp
         // Compiles the SVG code while the window opens and the splash shows.
         _ = Task.Run(SpriteRasterizer.WarmUp);
 
-        var host = new DesktopHost(adsOn, _log, engine.Quit, () => GameConnection.DeliverReward(_log));
-        GameConnection.InstallHost(host);
+        var host = new DesktopHost(adsOn, _log, engine.Quit, () => GameConnection.DeliverReward(engine, _log));
+        GameConnection.InstallHost(engine, host);
         try
         {
             return RunWindow(engine, host);
         }
         finally
         {
-            GameConnection.RemoveHost(host);
+            GameConnection.RemoveHost(engine, host);
             _log.Info("ScoopKitchen closed");
             _log.CloseFile();
         }

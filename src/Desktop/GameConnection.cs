@@ -14,21 +14,22 @@ internal static class GameConnection
         return ScoopKitchen.Game.GameBoot.Create(contentDir, dataDir, adsOn, log);
     }
 
-    /// <summary>Makes the host the one the game calls.</summary>
-    public static void InstallHost(DesktopHost host)
+    /// <summary>Makes the host the one the game on this engine calls.</summary>
+    public static void InstallHost(GameEngine engine, DesktopHost host)
     {
-        ScoopKitchen.Game.HostActivity.current = host;
+        ScoopKitchen.Game.HostActivity.Install(engine, host);
     }
 
-    public static void RemoveHost(DesktopHost host)
+    public static void RemoveHost(GameEngine engine, DesktopHost host)
     {
-        if (ReferenceEquals(ScoopKitchen.Game.HostActivity.current, host)) ScoopKitchen.Game.HostActivity.current = null;
+        ScoopKitchen.Game.HostActivity.Remove(engine, host);
     }
 
-    /// <summary>Tells the game a rewarded video was watched to its end (runs between frames).</summary>
-    public static void DeliverReward(GameLog log)
+    /// <summary>Tells the game a rewarded video was watched to its end (runs between frames, with the engine current).</summary>
+    public static void DeliverReward(GameEngine engine, GameLog log)
     {
-        var ads = ScoopKitchen.Game.AdManager.instance;
+        using var current = engine.Enter();
+        var ads = engine.Services.Get<ScoopKitchen.Game.AdManager>();
         if (ads is null) { log.Warning("Host: a reward was earned but the game has no ad manager to take it"); return; }
         ads.SceneObject.SendMessage("OnVideoFinish", "reward");
     }

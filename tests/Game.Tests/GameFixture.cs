@@ -4,10 +4,6 @@ using ScoopKitchen.Game;
 
 namespace ScoopKitchen.Game.Tests;
 
-/// <summary>The game's statics are shared, so game tests run one at a time.</summary>
-[CollectionDefinition("Game statics", DisableParallelization = true)]
-public sealed class GameStaticsCollection { }
-
 /// <summary>A game engine over a small in-memory resource set, with one empty scene holding a canvas.</summary>
 internal sealed class GameFixture
 {
@@ -28,8 +24,8 @@ internal sealed class GameFixture
         foreach (var clip in new[] { "bgm", "success", "btn_down", "btn_up", "popin", "itemin", "itemplace1", "egg", "pour", "powderpour", "sugar", "cut", "itempick", "beater", "spoonmixing", "btnon", "icecream machine", "click" })
             resources.Add(clip, new AudioClip(clip, new float[clip == "bgm" ? 44100 * 4 : 4410], 1, 44100));
         more?.Invoke(resources);
-        HostActivity.current = host;
         engine = GameBoot.Create(resources, null, adsOn: true);
+        HostActivity.Install(engine, host);
         if (settings != null) engine.Settings = settings;
         driver = new HeadlessDriver(engine) { FrameTime = 0.05f };
         engine.Scenes.LoadNow("Test");

@@ -28,8 +28,8 @@ internal sealed class RealGame
     public RealGame(bool adsOpen = true, string? settingsFile = null, int width = 1280, int height = 720)
     {
         host.answers["isAdOpen"] = adsOpen;
-        HostActivity.current = host;
         engine = GameBoot.Create(new FolderResources(ContentDir), settingsFile, adsOpen);
+        HostActivity.Install(engine, host);
         driver = new HeadlessDriver(engine, width, height) { FrameTime = 1f / 60f };
         engine.Scenes.SceneActivated += _ => Hook();
     }

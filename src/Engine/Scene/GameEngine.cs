@@ -2,7 +2,9 @@ namespace ScoopKitchen.Engine;
 
 /// <summary>
 /// One engine instance holds all engine state: time, input, the scenes, tweens, audio, resources,
-/// stored settings and the log. Nothing of it lives in statics, so tests never share it.
+/// stored settings, the log and the game's services (<see cref="Services"/>). Nothing of it lives
+/// in statics, so tests never share it; while the engine runs a frame it is the thread's
+/// <see cref="Current"/> engine.
 ///
 /// One frame (<see cref="RunFrame"/>) runs in this fixed order:
 ///  1. time advances by the frame time the driver passes in;
@@ -19,7 +21,7 @@ namespace ScoopKitchen.Engine;
 /// 12. the audio output is fed (headless: the mix of this frame's length).
 /// The renderer then reads <see cref="BuildDrawList"/>.
 /// </summary>
-public sealed class GameEngine
+public sealed partial class GameEngine
 {
     public EngineTime Time { get; } = new();
     public GameLog Log { get; }
@@ -35,6 +37,8 @@ public sealed class GameEngine
     public Lifecycle Lifecycle { get; }
     public MainCamera Camera { get; }
     public DrawList Drawing { get; }
+    /// <summary>The game's services on this engine, filled when the game boots.</summary>
+    public ServiceRegistry Services { get; } = new();
 
     /// <summary>Objects that survive scene switches.</summary>
     public Scene PersistentScene { get; } = new("(kept across scenes)");
@@ -82,6 +86,7 @@ public sealed class GameEngine
     /// <summary>Runs one frame of <paramref name="frameTime"/> real seconds (see the order above).</summary>
     public void RunFrame(float frameTime)
     {
+        using var current = Enter();
         Time.Advance(frameTime);
         Scenes.CommitDueSwitch();
         LayoutRootCanvases();

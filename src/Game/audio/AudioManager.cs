@@ -31,17 +31,10 @@ public sealed class AudioManager : Component
     /// <summary>Key 0: the main source (music, short clips). Keys 1, 2, ...: long-clip sources, dense, never removed.</summary>
     private readonly Dictionary<int, AudioSource> _audioSources = new();
 
-    /// <summary>The service that is in charge, or null before one was created.</summary>
-    public static AudioManager? instance;
-    /// <summary>True once a service registered; later copies remove themselves.</summary>
-    public static bool isHaveAudio;
-
-    /// <summary>Forgets the registered service (tests start each case from scratch).</summary>
-    internal static void ResetForTests()
-    {
-        instance = null;
-        isHaveAudio = false;
-    }
+    /// <summary>The service in charge on the engine running the game, or null before one was created.</summary>
+    public static AudioManager? instance => GameEngine.Current?.Services.Get<AudioManager>();
+    /// <summary>True once a service registered on the running engine; later copies remove themselves.</summary>
+    public static bool isHaveAudio => instance != null;
 
     /// <summary>The source table, for tests.</summary>
     internal IReadOnlyDictionary<int, AudioSource> sources => _audioSources;
@@ -105,13 +98,11 @@ public sealed class AudioManager : Component
 
     protected override void OnCreate()
     {
-        if (isHaveAudio)
+        if (!Engine.Services.TryAdd(this))
         {
             Engine.Destroy(SceneObject);
             return;
         }
-        isHaveAudio = true;
-        instance = this;
         Engine.KeepAcrossScenes(SceneObject);
 
         LoadClip();
@@ -183,7 +174,7 @@ public sealed class AudioManager : Component
         }
         if (chosen is null)
         {
-            var owner = (instance ?? this).SceneObject;
+            var owner = (Engine.Services.Get<AudioManager>() ?? this).SceneObject;
             chosen = owner.AddComponent<AudioSource>();
             chosen.playOnCreate = false;
             _audioSources[_audioSources.Count] = chosen;

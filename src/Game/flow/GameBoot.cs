@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using ScoopKitchen.Engine;
 
 namespace ScoopKitchen.Game;
@@ -9,10 +10,10 @@ public static class GameBoot
     public const string FirstScene = "Boot";
 
     /// <summary>Scene names in the order a child plays them.</summary>
-    public static readonly string[] Flow =
-    {
+    public static readonly ImmutableArray<string> Flow =
+    [
         "Boot", "Main", "FridgeScene", "MixScene", "FruitScene", "BeatingScene", "IcecreamScene", "DecorationScene", "EatScene",
-    };
+    ];
 
     public static GameEngine Create(string contentDir, string? dataDir, bool adsOn, GameLog? log = null)
         => Create(new FolderResources(contentDir), dataDir is null ? null : Path.Combine(dataDir, "settings.json"), adsOn, log);
@@ -23,8 +24,8 @@ public static class GameBoot
         ComponentTypes.Register(typeof(GameBoot).Assembly);
         var settings = new StoredSettings(settingsFile, log);
         var engine = new GameEngine(resources, settings, log);
-        GameStatics.Reset();
-        Init.engine = engine;
+        // The thread that boots the game drives it: calls between frames resolve the game's services here.
+        engine.BindToCurrentThread();
         return engine;
     }
 }

@@ -15,8 +15,8 @@ public abstract partial class ActionableGameObject : Component, IPointerDownRece
     public Timeline fingerSeq;
     /// <summary>This station's clone of the finger template, made by the first finger hint.</summary>
     public SceneObject? nowFinger;
-    /// <summary>The finger template, loaded once for the whole run.</summary>
-    public static Template? fingerPrefab;
+    /// <summary>The finger template of the engine running the game, loaded once for the whole run and shared by every station.</summary>
+    public static Template? fingerPrefab => GameEngine.Current?.Services.Get<StationTemplates>()?.finger;
     private bool _isActive;
     public Vector3 startPos;
     public Vector3 endPos;
@@ -86,7 +86,8 @@ public abstract partial class ActionableGameObject : Component, IPointerDownRece
 
     protected override void OnCreate()
     {
-        fingerPrefab ??= Engine.Resources.Load<Template>("Prefabs/finger");
+        var shared = Engine.Services.GetOrAdd(() => new StationTemplates());
+        shared.finger ??= Engine.Resources.Load<Template>("Prefabs/finger");
         var canvas = SceneObject.GetComponent<Canvas>() ?? SceneObject.AddComponent<Canvas>();
         canvas.overrideSorting = true;
         canvas.sortingOrder = 0;

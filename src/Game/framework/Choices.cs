@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace ScoopKitchen.Game;
 
 /// <summary>
@@ -12,7 +13,7 @@ public static class Choices
     public const string DecorationKeyPrefix = "decoration_";
 
     /// <summary>Decoration categories by index.</summary>
-    public static readonly string[] DecorationCategories = { "Candies", "Biscuits", "Chocolates", "Faces", "Fruits", "Sprinkles", "Backgrounds" };
+    public static readonly ImmutableArray<string> DecorationCategories = ["Candies", "Biscuits", "Chocolates", "Faces", "Fruits", "Sprinkles", "Backgrounds"];
 
     public static string DecorationKey(int category) => DecorationKeyPrefix + category;
 

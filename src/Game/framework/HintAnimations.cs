@@ -17,8 +17,9 @@ public abstract partial class ActionableGameObject
     {
         fingerSeq.Kill();
         var tl = Tweens.NewTimeline().AppendInterval(1f);
-        if (!Alive(nowFinger) && fingerPrefab != null)
-            nowFinger = Engine.Instantiate(fingerPrefab, SceneObject.Parent);
+        var template = Engine.Services.Get<StationTemplates>()?.finger;
+        if (!Alive(nowFinger) && template != null)
+            nowFinger = Engine.Instantiate(template, SceneObject.Parent);
         finger = Alive(nowFinger) ? nowFinger : null;
         fingerSeq = tl;
         return tl;

@@ -9,13 +9,11 @@ namespace ScoopKitchen.Game;
 /// </summary>
 public static class Init
 {
-    public static int preWidth = 640;
-    public static int preHeight = 960;
+    public const int preWidth = 640;
+    public const int preHeight = 960;
 
-    /// <summary>The engine of the running game, set when the game is built.</summary>
-    public static GameEngine? engine;
-
-    private static GameEngine Engine => engine ?? throw new InvalidOperationException("The game has not been started");
+    /// <summary>The engine running the game on this thread.</summary>
+    private static GameEngine Engine => GameEngine.Current ?? throw new InvalidOperationException("No game engine runs on this thread");
 
     public static float GetCanvasWidth() => GetCanvasWidth(Engine.ScreenWidth, Engine.ScreenHeight);
 

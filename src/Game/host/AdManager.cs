@@ -18,9 +18,9 @@ public sealed class AndroidSDK
 {
     private readonly IHostActivity activity;
 
-    public AndroidSDK()
+    public AndroidSDK(IHostActivity? host)
     {
-        activity = HostActivity.current ?? new RecordingHost();
+        activity = host ?? new RecordingHost();
     }
 
     public IHostActivity Activity => activity;
@@ -55,7 +55,8 @@ public sealed class AndroidSDK
 /// </summary>
 public sealed class AdManager : Component
 {
-    public static AdManager? instance;
+    /// <summary>The bridge in charge on the engine running the game, or null before one was created.</summary>
+    public static AdManager? instance => GameEngine.Current?.Services.Get<AdManager>();
 
     public bool hasInited;
     public Action? videoCallback;
@@ -65,19 +66,18 @@ public sealed class AdManager : Component
 
     protected override void OnCreate()
     {
-        if (instance != null)
+        if (!Engine.Services.TryAdd(this))
         {
             Engine.Destroy(SceneObject);
             return;
         }
-        instance = this;
-        androidSDK = new AndroidSDK();
+        androidSDK = new AndroidSDK(HostActivity.Of(Engine));
         Engine.KeepAcrossScenes(SceneObject);
     }
 
     protected override void OnFrame()
     {
-        if (instance != this || hasRemoveSplash) return;
+        if (Engine.Services.Get<AdManager>() != this || hasRemoveSplash) return;
         a++;
         if (a >= 3)
         {
@@ -86,7 +86,7 @@ public sealed class AdManager : Component
         }
     }
 
-    private AndroidSDK Sdk => androidSDK ??= new AndroidSDK();
+    private AndroidSDK Sdk => androidSDK ??= new AndroidSDK(HostActivity.Of(Engine));
 
     public void init()
     {
@@ -120,8 +120,6 @@ public sealed class AdManager : Component
     public void exit() => Sdk.escAndroid();
     public void UEvent(string name) => Sdk.uEvent(name);
     public void UEvent(string name, string param) => Sdk.uEvent(name, param);
-
-    internal static void ResetForTests() => instance = null;
 }
 
 /// <summary>Scene driver: initialises the host's advertising once per run, sets 60 fps, shows the banner at the bottom, and sends the back key to the host's exit.</summary>

@@ -1,3 +1,5 @@
+using ScoopKitchen.Engine;
+
 namespace ScoopKitchen.Game;
 
 /// <summary>
@@ -10,10 +12,15 @@ public interface IHostActivity
     bool CallBool(string method, params object[] args);
 }
 
-/// <summary>Where the platform exposes the current host activity (the desktop sets its stand-in here).</summary>
+/// <summary>Where the platform hands the game its host activity: a service of the engine that runs the game (the desktop installs its stand-in).</summary>
 public static class HostActivity
 {
-    public static IHostActivity? current;
+    /// <summary>The host installed on the engine, or null (the game then answers its own calls).</summary>
+    public static IHostActivity? Of(GameEngine engine) => engine.Services.Get<IHostActivity>();
+
+    public static void Install(GameEngine engine, IHostActivity host) => engine.Services.Set(host);
+
+    public static void Remove(GameEngine engine, IHostActivity host) => engine.Services.Remove(host);
 }
 
 /// <summary>A host that only records what it was asked, for runs without a real host (headless tests).</summary>

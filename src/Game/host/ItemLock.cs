@@ -11,7 +11,7 @@ namespace ScoopKitchen.Game;
 public sealed class ItemLock : Component
 {
     private int _spriteType;
-    public static bool isAdsOpen = true;
+    public bool isAdsOpen = true;
     public SceneObject? lockBtn;
 
     public int spriteType

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using ScoopKitchen.Engine;
 
@@ -11,11 +12,11 @@ namespace ScoopKitchen.Game;
 public sealed class Fruits : ActionableGameObject
 {
     /// <summary>Resource folders of the fruits by number.</summary>
-    public static readonly string[] FruitFolders =
-    {
+    public static readonly ImmutableArray<string> FruitFolders =
+    [
         "0_Strawberry", "1_Mango", "2_Banana", "3_Orange", "4_Kiwi", "5_Chocolate",
         "6_Pear", "7_Blueberry", "8_Apple", "9_Pineapple", "10_Peach", "11_Watermelon",
-    };
+    ];
 
     private int lineCount;
     private SceneObject? content;

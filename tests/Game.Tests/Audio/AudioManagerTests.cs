@@ -2,11 +2,8 @@ using ScoopKitchen.Engine;
 
 namespace ScoopKitchen.Game.Tests.Audio;
 
-[Collection("Game statics")]
 public class AudioManagerStartTests
 {
-    public AudioManagerStartTests() => AudioManager.ResetForTests();
-
     [Fact]
     public void First_run_stores_all_switches_on_and_starts_the_music_at_once()
     {
@@ -80,11 +77,8 @@ public class AudioManagerStartTests
     }
 }
 
-[Collection("Game statics")]
 public class AudioManagerLongClipTests
 {
-    public AudioManagerLongClipTests() => AudioManager.ResetForTests();
-
     [Fact]
     public void Long_clip_sources_are_added_as_needed_and_a_run_out_one_is_reused()
     {
@@ -222,11 +216,8 @@ public class AudioManagerLongClipTests
     }
 }
 
-[Collection("Game statics")]
 public class AudioManagerSwitchTests
 {
-    public AudioManagerSwitchTests() => AudioManager.ResetForTests();
-
     [Fact]
     public void Sound_off_stops_playing_long_clips_and_blocks_effects_and_sound_on_restarts_those_still_held()
     {
@@ -310,11 +301,8 @@ public class AudioManagerSwitchTests
     }
 }
 
-[Collection("Game statics")]
 public class AudioManagerLogTests
 {
-    public AudioManagerLogTests() => AudioManager.ResetForTests();
-
     public static TheoryData<string, string> Cases => new()
     {
         { "long clip unknown", "PlayLongClipError:not find clip:nope" },
@@ -381,4 +369,45 @@ internal static class AudioManagerTestExtensions
         audio.SceneObject.GetComponents(list);
         return list;
     }
+}
+
+public class AudioServicePerEngineTests
+{
+    [Fact]
+    public void Two_engines_in_one_process_each_resolve_their_own_audio_service()
+    {
+        var first = new AudioRig();
+        var a = first.Start();
+        var second = new AudioRig();
+        var b = second.Start();
+        Assert.NotSame(a, b);
+        Assert.False(a.IsDestroyed || b.IsDestroyed);
+
+        AudioManager? seenByFirst = null, seenBySecond = null;
+        first.Engine.CreateObject("Probe").AddComponent<InstanceProbe>().seen = s => seenByFirst = s;
+        second.Engine.CreateObject("Probe").AddComponent<InstanceProbe>().seen = s => seenBySecond = s;
+        first.Frames(1);
+        second.Frames(1);
+        Assert.Same(a, seenByFirst);
+        Assert.Same(b, seenBySecond);
+        Assert.Same(b, AudioManager.instance); // between frames: the engine this thread drove last
+    }
+
+    [Fact]
+    public void Without_an_engine_on_the_thread_there_is_no_service()
+    {
+        AudioManager? seen = null;
+        var t = new Thread(() => seen = AudioManager.instance);
+        new AudioRig().Start();
+        t.Start();
+        t.Join();
+        Assert.Null(seen);
+    }
+}
+
+/// <summary>Reports the audio service its frame hook finds.</summary>
+internal sealed class InstanceProbe : Component
+{
+    public Action<AudioManager?>? seen;
+    protected internal override void OnFrame() => seen?.Invoke(AudioManager.instance);
 }

@@ -34,6 +34,7 @@ internal sealed class AudioRig
             .Add("Scenes/Kitchen", SceneFile.Parse("Scenes/Kitchen", SceneWithAudio))
             .Add("Scenes/Fridge", SceneFile.Parse("Scenes/Fridge", SceneWithAudio));
         Engine = new GameEngine(resources, Settings) { RethrowErrors = true };
+        Engine.BindToCurrentThread();
     }
 
     /// <summary>Loads the first scene (the service comes to life) and returns the service.</summary>

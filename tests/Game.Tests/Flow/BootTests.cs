@@ -3,7 +3,6 @@ using ScoopKitchen.Game;
 
 namespace ScoopKitchen.Game.Tests;
 
-[Collection("Game statics")]
 public class BootTests
 {
     private static GameFixture WithScenes() => new(r =>

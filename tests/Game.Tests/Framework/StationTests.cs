@@ -7,8 +7,14 @@ namespace ScoopKitchen.Game.Tests;
 /// <summary>A station that writes down which of its operations ran.</summary>
 internal sealed class JournalStation : ActionableGameObject
 {
-    public static List<string> journal = new();
-    private void Note(string op) => journal.Add(name + "." + op);
+    /// <summary>The operations that ran on the stations of the engine running the test.</summary>
+    public static List<string> journal => GameEngine.Current!.Services.GetOrAdd(() => new Journal()).lines;
+    private void Note(string op) => Engine.Services.GetOrAdd(() => new Journal()).lines.Add(name + "." + op);
+
+    private sealed class Journal
+    {
+        public readonly List<string> lines = new();
+    }
     public override void StartAni() => Note("StartAni");
     public override void PlayerTip() => Note("PlayerTip");
     public override void HandleDrag(PointerEvent e) => Note("HandleDrag");
@@ -23,11 +29,8 @@ internal sealed class JournalStation : ActionableGameObject
     public override void MyAwake() => Note("MyAwake");
 }
 
-[Collection("Game statics")]
 public class StationTests
 {
-    public StationTests() => JournalStation.journal.Clear();
-
     [Fact]
     public void Success_starts_the_successor_before_its_own_success_and_end()
     {

@@ -3,7 +3,6 @@ using ScoopKitchen.Game;
 
 namespace ScoopKitchen.Game.Tests;
 
-[Collection("Game statics")]
 public class AdManagerTests
 {
     private readonly GameFixture f = new();
@@ -143,7 +142,6 @@ public class AdManagerTests
 }
 
 /// <summary>The main menu's driver with the real scenes: the host's advertising starts once, the banner each time.</summary>
-[Collection("Game statics")]
 public class MainScriptTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using ScoopKitchen.Game;
 namespace ScoopKitchen.Game.Tests;
 
 /// <summary>The electric beater of the beating scene, locked behind a rewarded video while advertising is on.</summary>
-[Collection("Game statics")]
 public class LockTests
 {
     private const string Key = "Beater_lock";

@@ -5,7 +5,6 @@ using ScoopKitchen.Game;
 namespace ScoopKitchen.Game.Tests;
 
 /// <summary>The beating scene with advertising off, so the electric beater is free to use.</summary>
-[Collection("Game statics")]
 public class BeatingTests
 {
     private readonly RealGame g = new(adsOpen: false);

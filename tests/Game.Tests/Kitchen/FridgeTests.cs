@@ -4,7 +4,6 @@ using ScoopKitchen.Game;
 
 namespace ScoopKitchen.Game.Tests;
 
-[Collection("Game statics")]
 public class FridgeTests
 {
     private readonly RealGame g = new RealGame().Load("FridgeScene");

@@ -4,7 +4,6 @@ using ScoopKitchen.Game;
 
 namespace ScoopKitchen.Game.Tests;
 
-[Collection("Game statics")]
 public class FruitTests
 {
     private readonly RealGame g = new RealGame().Load("FruitScene");

@@ -5,7 +5,6 @@ using ScoopKitchen.Game;
 namespace ScoopKitchen.Game.Tests;
 
 /// <summary>A scripted child plays from the boot screen through the fridge and the mixing bowl, with real scenes and pointer drags.</summary>
-[Collection("Game statics")]
 public class FirstScenesTests
 {
     [Fact]

@@ -8,7 +8,6 @@ namespace ScoopKitchen.Game.Tests;
 /// A scripted child plays on from the fridge and the bowl: cuts a fruit, beats the mixture and
 /// runs the ice cream machine, with the real scenes, taps and drags.
 /// </summary>
-[Collection("Game statics")]
 public class LaterScenesTests
 {
     private readonly RealGame g = new();
