@@ -55,6 +55,15 @@ public class ContentTests
     }
 
     [Fact]
+    public void Every_clip_named_in_the_code_is_a_clip_of_the_resource_folder()
+    {
+        var clips = Folder.List("", typeof(AudioClip)).Select(p => p[(p.LastIndexOf('/') + 1)..]).ToHashSet();
+        var named = typeof(ClipNames).GetFields().Select(f => (string)f.GetRawConstantValue()!).ToList();
+        Assert.NotEmpty(named);
+        Assert.All(named, n => Assert.Contains(n, clips));
+    }
+
+    [Fact]
     public void The_finger_template_is_stored_hidden()
     {
         var finger = Store.Load<Template>("Prefabs/finger")!;

@@ -40,7 +40,7 @@ public sealed class Fruits : ActionableGameObject
         fruitId = Init.NameIndex(Init.GetCurrentSeletedGameObjectName());
         Engine.Settings.SetString(Choices.FruitKey, fruitId);
         if (content != null) Tweens.MoveLocalBy(content, new Vector3(0, 500, 0), 0.5f);
-        AudioManager.instance?.PlayShortClip("itemin");
+        AudioManager.instance?.PlayShortClip(ClipNames.ItemIn);
         if (fruits != null && int.TryParse(fruitId, out var n) && n >= 0 && n < fruits.ChildCount)
             fruits.GetChild(n).SetActive(true);
         state = 2;
@@ -78,7 +78,7 @@ public sealed class Fruits : ActionableGameObject
         int n = int.TryParse(Init.NameIndex(line.Name), out var parsed) ? parsed : 2;
         var knife = SceneObject;
         if (n >= 0 && n < fruit.ChildCount) knife.SetParent(fruit.GetChild(n), keepWorld: true);
-        AudioManager.instance?.PlayShortClip("cut");
+        AudioManager.instance?.PlayShortClip(ClipNames.Cut);
 
         int pieceIndex = n != 0 ? 2 : 0;
         var piece = fruit.ChildCount > pieceIndex ? fruit.GetChild(pieceIndex) : null;
@@ -108,12 +108,4 @@ public sealed class Fruits : ActionableGameObject
 
     private static string FolderOf(string? id)
         => int.TryParse(id, out var n) && n >= 0 && n < FruitFolders.Length ? FruitFolders[n] : "";
-
-    public override void PlayerTip() { }
-    public override void MyAwake() { }
-    public override void DoErrorAction() { }
-    public override void EndAni() { }
-    public override void OnSuccess() { }
-    public override void HandleOverlapStay(BoxCollider2D other) { }
-    public override void HandleOverlapExit(BoxCollider2D other) { }
 }

@@ -28,7 +28,7 @@ public sealed class StepControl : Component
 
     public void SuccessAll()
     {
-        AudioManager.instance?.PlayShortClip("success");
+        AudioManager.instance?.PlayShortClip(ClipNames.Success);
         StartVFX();
         ShowNextBtn();
     }

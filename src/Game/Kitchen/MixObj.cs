@@ -18,8 +18,8 @@ public sealed class MixObj : ActionableGameObject
 
     private static Pour? PourOf(string name) => name switch
     {
-        "cream" => new Pour(new Vector3(-144, 186, 0), -60, "pour"),
-        "icecreamPowder" => new Pour(new Vector3(-98, 188, 0), -120, "powderpour"),
+        "cream" => new Pour(new Vector3(-144, 186, 0), -60, ClipNames.Pour),
+        "icecreamPowder" => new Pour(new Vector3(-98, 188, 0), -120, ClipNames.PowderPour),
         "sugar" => new Pour(new Vector3(-114, 196, 0), -120, null),
         _ => null,
     };
@@ -42,8 +42,7 @@ public sealed class MixObj : ActionableGameObject
     public override void HandleDrag(PointerEvent e)
     {
         if (!isActive) return;
-        FollowPointer();
-        if (Vector3.Distance(SceneObject.LocalPosition, endPos) < 64f)
+        if (DragTowardsTarget())
         {
             isActive = false;
             Drop();
@@ -79,21 +78,21 @@ public sealed class MixObj : ActionableGameObject
                 for (int i = 0; i < 3; i++)
                 {
                     tl.Append(Tweens.MoveLocalBy(self, new Vector3(0, -10, 0), 0.25f));
-                    tl.AppendCallback(() => AudioManager.instance?.PlayShortClip("sugar"));
+                    tl.AppendCallback(() => AudioManager.instance?.PlayShortClip(ClipNames.Sugar));
                     tl.Append(Tweens.MoveLocalBy(self, new Vector3(0, 10, 0), 0.25f));
                 }
             }
             else if (contents != null) tl.Append(Tweens.ImageColor(contents, Color.White, 3f));
             else tl.AppendInterval(3f);
             tl.Append(Tweens.RotateWorld(self, Vector3.Zero, 0.5f));
-            tl.AppendCallback(() => AudioManager.instance?.PlayShortClip("itemin"));
+            tl.AppendCallback(() => AudioManager.instance?.PlayShortClip(ClipNames.ItemIn));
             tl.Append(Tweens.MoveLocalBy(self, new Vector3(-1000, 0, 0), 1f));
         }
         else if (name == "egg")
         {
             tl.AppendInterval(3f);
             self.SetActive(false);
-            AudioManager.instance?.PlayShortClip("egg");
+            AudioManager.instance?.PlayShortClip(ClipNames.Egg);
             inbowlObj?.SetActive(true);
         }
         tl.AppendCallback(Finish);
@@ -105,10 +104,6 @@ public sealed class MixObj : ActionableGameObject
         OwnCanvas.sortingOrder = 0;
     }
 
-    public override void HandleOverlapEnter(BoxCollider2D other) { }
-    public override void HandleOverlapStay(BoxCollider2D other) { }
-    public override void HandleOverlapExit(BoxCollider2D other) { }
-    public override void DoErrorAction() { }
     /// <summary>
     /// A finished ingredient has slid 1000 units off to the left, which leaves it at the edge of a
     /// very wide window (the canvas is 2240 wide at 21:9), so it is put away there.

@@ -17,8 +17,7 @@ public sealed class AudioManager : Component
     private const string ShortClipSetting = "shortClipKey";
     private const string LongClipSetting = "longClipKey";
     private const string BgmSetting = "bgmKey";
-    private const string BgmClip = "bgm";
-
+    
     private bool _soundOn = true;
     /// <summary>1: long clips may play; 0: they are blocked.</summary>
     private int _longClipKey = 1;
@@ -87,7 +86,7 @@ public sealed class AudioManager : Component
         set
         {
             _bgm = value;
-            if (value != 0) PlayBGM(BgmClip);
+            if (value != 0) PlayBGM(ClipNames.Bgm);
             else StopBGM();
         }
     }

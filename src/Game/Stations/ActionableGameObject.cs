@@ -130,7 +130,7 @@ public abstract partial class ActionableGameObject : Component, IPointerDownRece
             .LinkTo(SceneObject);
     }
 
-    // ---- pointer and overlap routing ----
+    // ---- pointer and overlap routing to the station's operations ----
 
     public void OnPointerDown(PointerEvent e) => HandlePress(e);
     public void OnPointerUp(PointerEvent e) => HandleRelease(e);
@@ -139,46 +139,31 @@ public abstract partial class ActionableGameObject : Component, IPointerDownRece
     public void OnOverlapStay(BoxCollider2D other) => HandleOverlapStay(other);
     public void OnOverlapExit(BoxCollider2D other) => HandleOverlapExit(other);
 
-    /// <summary>Moves the station under the pointer: screen point at depth 100 through the main camera, no grab offset.</summary>
-    protected void FollowPointer()
-    {
-        var p = Engine.Input.PointerPosition;
-        SceneObject.WorldPosition = Engine.Camera.ScreenToWorld(new Vector3(p.X, p.Y, 100));
-    }
+    // ---- the twelve operations of a station ----
+    // Every station says how it starts; the other eleven do nothing unless a station overrides them.
 
-    /// <summary>Takes the station in hand: hides its first child, plays "btn_down", draws it above the rest at its own size and stops its hints.</summary>
-    protected void PickUp(bool hideFirstChild = true)
-    {
-        if (hideFirstChild && SceneObject.ChildCount > 0) SceneObject.GetChild(0).SetActive(false);
-        AudioManager.instance?.PlayShortClip("btn_down");
-        OwnCanvas.sortingOrder = 100;
-        SceneObject.LocalScale = Vector3.One;
-        duanSeq.Kill();
-        fingerSeq.Kill();
-    }
-
-    /// <summary>Lets go away from the target: shows the first child again, plays "btn_up", jumps home and hints again.</summary>
-    protected void PutBack(bool showFirstChild = true)
-    {
-        if (showFirstChild && SceneObject.ChildCount > 0) SceneObject.GetChild(0).SetActive(true);
-        AudioManager.instance?.PlayShortClip("btn_up");
-        OwnCanvas.sortingOrder = 0;
-        SceneObject.LocalPosition = startPos;
-        state = 2;
-    }
-
-    // ---- the twelve operations each station supplies ----
-
+    /// <summary>On entering state 1.</summary>
     public abstract void StartAni();
-    public abstract void PlayerTip();
-    public abstract void HandleDrag(PointerEvent e);
-    public abstract void HandlePress(PointerEvent e);
-    public abstract void HandleRelease(PointerEvent e);
-    public abstract void HandleOverlapEnter(BoxCollider2D other);
-    public abstract void HandleOverlapStay(BoxCollider2D other);
-    public abstract void HandleOverlapExit(BoxCollider2D other);
-    public abstract void DoErrorAction();
-    public abstract void OnSuccess();
-    public abstract void EndAni();
-    public abstract void MyAwake();
+    /// <summary>On entering state 2: starts this station's hint.</summary>
+    public virtual void PlayerTip() { }
+    /// <summary>While the pointer drags this station.</summary>
+    public virtual void HandleDrag(PointerEvent e) { }
+    /// <summary>When the pointer goes down on this station.</summary>
+    public virtual void HandlePress(PointerEvent e) { }
+    /// <summary>When the pointer that went down on this station goes up, wherever it is then.</summary>
+    public virtual void HandleRelease(PointerEvent e) { }
+    /// <summary>When a 2D trigger overlap with another collider begins.</summary>
+    public virtual void HandleOverlapEnter(BoxCollider2D other) { }
+    /// <summary>At each physics step while that overlap lasts.</summary>
+    public virtual void HandleOverlapStay(BoxCollider2D other) { }
+    /// <summary>When that overlap ends.</summary>
+    public virtual void HandleOverlapExit(BoxCollider2D other) { }
+    /// <summary>On entering state 3.</summary>
+    public virtual void DoErrorAction() { }
+    /// <summary>Inside the success chain, after the successor has been started.</summary>
+    public virtual void OnSuccess() { }
+    /// <summary>On entering state 5.</summary>
+    public virtual void EndAni() { }
+    /// <summary>As the last step of creation.</summary>
+    public virtual void MyAwake() { }
 }

@@ -29,12 +29,12 @@ public sealed class IceCreamMachine : ActionableGameObject
         isActive = true;
         OwnCanvas.overrideSorting = false;
         bowl?.GetComponentInChildren<ParticleSystem>()?.Play(true);
-        AudioManager.instance?.PlayShortClip("pour");
+        AudioManager.instance?.PlayShortClip(ClipNames.Pour);
         var tl = Tweens.NewTimeline().LinkTo(SceneObject);
         var mixture = bowl is { ChildCount: > 0 } b ? b.GetChild(0).GetComponent<Image>() : null;
         if (mixture != null) tl.Append(Tweens.ImageColor(mixture, Color.White, 3f));
         else tl.AppendInterval(3f);
-        tl.AppendCallback(() => AudioManager.instance?.PlayShortClip("itemin"));
+        tl.AppendCallback(() => AudioManager.instance?.PlayShortClip(ClipNames.ItemIn));
         if (bowl != null) tl.Append(Tweens.MoveLocalBy(bowl, new Vector3(1000, 0, 0), 1f));
         else tl.AppendInterval(1f);
         tl.AppendCallback(SetNowBtnActive);
@@ -56,8 +56,8 @@ public sealed class IceCreamMachine : ActionableGameObject
         if (!isActive) return;
         frog?.SetActive(true);
         CallLater(nameof(StopFrog), 6f);
-        AudioManager.instance?.PlayShortClip("btnon");
-        AudioManager.instance?.PlayShortClip("icecream machine");
+        AudioManager.instance?.PlayShortClip(ClipNames.ButtonOn);
+        AudioManager.instance?.PlayShortClip(ClipNames.IceCreamMachine);
         var clicked = Init.GetCurrentSeletedGameObject()?.GetComponent<Image>();
         if (clicked != null)
         {
@@ -119,7 +119,7 @@ public sealed class IceCreamMachine : ActionableGameObject
         }
         fingerSeq.Kill();
         isActive = false;
-        AudioManager.instance?.PlayShortClip("icecream machine");
+        AudioManager.instance?.PlayShortClip(ClipNames.IceCreamMachine);
         var cone = Cone;
         if (cone != null) Tweens.MoveLocalBy(cone, new Vector3(0, -186, 0), 6f);
         var iceCream = IceCream?.GetComponent<Image>();
@@ -128,16 +128,4 @@ public sealed class IceCreamMachine : ActionableGameObject
     }
 
     private void OnCreated() => state = 4;
-
-    public override void PlayerTip() { }
-    public override void MyAwake() { }
-    public override void DoErrorAction() { }
-    public override void EndAni() { }
-    public override void OnSuccess() { }
-    public override void HandleDrag(PointerEvent e) { }
-    public override void HandlePress(PointerEvent e) { }
-    public override void HandleRelease(PointerEvent e) { }
-    public override void HandleOverlapEnter(BoxCollider2D other) { }
-    public override void HandleOverlapStay(BoxCollider2D other) { }
-    public override void HandleOverlapExit(BoxCollider2D other) { }
 }

@@ -43,7 +43,7 @@ public sealed class Beater : ActionableGameObject
                     tl.AppendCallback(() =>
                     {
                         if (image != null) Tweens.ImageColor(image, Color.White, 0.5f);
-                        AudioManager.instance?.PlayShortClip("itempick");
+                        AudioManager.instance?.PlayShortClip(ClipNames.ItemPick);
                     });
                     tl.Append(Tweens.MoveLocalBy(piece, new Vector3(0, -100, 0), 0.5f));
                 }
@@ -67,7 +67,7 @@ public sealed class Beater : ActionableGameObject
     {
         if (!isActive) return;
         oldMousePos = Pointer;
-        if (isBeater) AudioManager.instance?.PlayLongClip("beater", true);
+        if (isBeater) AudioManager.instance?.PlayLongClip(ClipNames.Beater, true);
         PickUp();
     }
 
@@ -82,8 +82,8 @@ public sealed class Beater : ActionableGameObject
     {
         if (!isActive) return;
         var audio = AudioManager.instance;
-        audio?.StopLongClip("spoonmixing");
-        if (isBeater) audio?.StopLongClip("beater");
+        audio?.StopLongClip(ClipNames.SpoonMixing);
+        if (isBeater) audio?.StopLongClip(ClipNames.Beater);
         ShowChildren();
         PutBack(showFirstChild: false);
     }
@@ -101,11 +101,11 @@ public sealed class Beater : ActionableGameObject
         if (Vector3.Distance(SceneObject.LocalPosition, endPos) >= BowlRadius)
         {
             second?.SetActive(true);
-            if (audio != null && audio.IsClipPlaying("spoonmixing")) audio.StopLongClip("spoonmixing");
+            if (audio != null && audio.IsClipPlaying(ClipNames.SpoonMixing)) audio.StopLongClip(ClipNames.SpoonMixing);
             return;
         }
         second?.SetActive(false);
-        if (audio != null && !audio.IsClipPlaying("spoonmixing")) audio.PlayLongClip("spoonmixing", true);
+        if (audio != null && !audio.IsClipPlaying(ClipNames.SpoonMixing)) audio.PlayLongClip(ClipNames.SpoonMixing, true);
 
         var pointer = Pointer;
         if (pointer == oldMousePos) return;
@@ -143,17 +143,10 @@ public sealed class Beater : ActionableGameObject
         if (other != null) other.isActive = false;
         state = 4;
         var audio = AudioManager.instance;
-        audio?.StopLongClip("spoonmixing");
-        audio?.StopLongClip("beater");
+        audio?.StopLongClip(ClipNames.SpoonMixing);
+        audio?.StopLongClip(ClipNames.Beater);
         SceneObject.LocalPosition = startPos;
         ShowChildren();
         OwnCanvas.sortingOrder = 0;
     }
-
-    public override void DoErrorAction() { }
-    public override void EndAni() { }
-    public override void OnSuccess() { }
-    public override void HandleOverlapEnter(BoxCollider2D other) { }
-    public override void HandleOverlapStay(BoxCollider2D other) { }
-    public override void HandleOverlapExit(BoxCollider2D other) { }
 }
