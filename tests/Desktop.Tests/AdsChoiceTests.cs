@@ -2,7 +2,7 @@ using ScoopKitchen.Engine;
 
 namespace ScoopKitchen.Desktop.Tests;
 
-public class AdsChoiceTests : IDisposable
+public sealed class AdsChoiceTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sk-ads-").FullName;
     private string File => Path.Combine(_dir, "settings.json");

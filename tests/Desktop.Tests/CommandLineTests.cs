@@ -2,7 +2,7 @@ using ScoopKitchen.Desktop.Cli;
 
 namespace ScoopKitchen.Desktop.Tests;
 
-public class CommandLineTests : IDisposable
+public sealed class CommandLineTests : IDisposable
 {
     private readonly string _content = Directory.CreateTempSubdirectory("sk-cli-").FullName;
 

@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace ScoopKitchen.Desktop.Tests;
 
 /// <summary>The real program in a real (virtual) window, checked by its picture.</summary>
-public class WindowTests : IDisposable
+public sealed class WindowTests : IDisposable
 {
     private readonly TestContent _content = new();
     private readonly string _data = Directory.CreateTempSubdirectory("sk-data-").FullName;
@@ -143,7 +143,7 @@ public class WindowTests : IDisposable
 }
 
 /// <summary>The real game, with the content that ships beside the program.</summary>
-public class RealGameWindowTests : IDisposable
+public sealed class RealGameWindowTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("sk-real-").FullName;
 
@@ -168,8 +168,8 @@ public class RealGameWindowTests : IDisposable
         using (var bitmap = SKBitmap.Decode(shot)) Assert.Equal((1280, 720), (bitmap.Width, bitmap.Height));
         Assert.True(Colours(shot) > 200, "the picture is nearly blank");
         var log = File.ReadAllLines(Path.Combine(_data, "ScoopKitchen.log"));
-        int boot = Array.FindIndex(log, l => l.EndsWith("Scene Boot started"));
-        int main = Array.FindIndex(log, l => l.EndsWith("Scene Main started"));
+        int boot = Array.FindIndex(log, l => l.EndsWith("Scene Boot started", StringComparison.Ordinal));
+        int main = Array.FindIndex(log, l => l.EndsWith("Scene Main started", StringComparison.Ordinal));
         Assert.True(boot >= 0 && main > boot, string.Join('\n', log));
         Assert.DoesNotContain(log, l => l.Contains("PlayBGMError") || l.Contains("Scene data:"));
         // The music switch is stored on the first run, as the audio service does.

@@ -43,6 +43,7 @@ internal sealed partial class SceneRenderer
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Ends what Begin of this renderer began")]
     public void End() => Raylib.EndBlendMode();
 
     public void Draw(IReadOnlyList<DrawItem> items)

@@ -8,6 +8,7 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 /// The log: lines at information and warning level go to the console (optional), a log file
 /// (optional) and a bounded in-memory list that tests read.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The log lives for the whole run; its owner closes the file with CloseFile when the run ends")]
 public sealed class GameLog
 {
     private readonly List<LogLine> _lines = new();

@@ -135,7 +135,7 @@ public class ParticleSystem : Component
         if (withChildren) SimulateChildren(SceneObject, time, restart, fixedTimeStep);
     }
 
-    private void SimulateChildren(SceneObject o, float time, bool restart, bool fixedTimeStep)
+    private static void SimulateChildren(SceneObject o, float time, bool restart, bool fixedTimeStep)
     {
         for (int i = 0; i < o.ChildCount; i++)
         {

@@ -97,7 +97,7 @@ public sealed class FolderResources : IResourceProvider
                 float w = Length(reader.GetAttribute("width")), h = Length(reader.GetAttribute("height"));
                 if ((w <= 0 || h <= 0) && reader.GetAttribute("viewBox") is string vb)
                 {
-                    var parts = vb.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries);
+                    var parts = vb.Split(ViewBoxSeparators, StringSplitOptions.RemoveEmptyEntries);
                     if (parts.Length == 4) { w = Length(parts[2]); h = Length(parts[3]); }
                 }
                 if (w > 0 && h > 0) return (w, h);
@@ -111,11 +111,13 @@ public sealed class FolderResources : IResourceProvider
         throw new InvalidDataException($"{path}: an SVG needs a width and height or a viewBox");
     }
 
+    private static readonly char[] ViewBoxSeparators = [' ', ','];
+
     private static float Length(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return 0;
         var t = text.Trim();
-        if (t.EndsWith("px")) t = t[..^2];
+        if (t.EndsWith("px", StringComparison.Ordinal)) t = t[..^2];
         return float.TryParse(t, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
     }
 }

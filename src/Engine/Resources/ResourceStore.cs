@@ -49,7 +49,7 @@ public sealed class ResourceStore
     {
         var list = new List<T>();
         foreach (var p in Provider.List(folder, typeof(T)))
-            if (Load(p, typeof(T)) is T t) list.Add(t);
+            if (Load<T>(p) is T t) list.Add(t);
         return list;
     }
 

@@ -247,7 +247,7 @@ public sealed class SceneBuilder
         };
     }
 
-    private SceneObject? Reference(string path, List<SceneObject> roots, SceneObject? templateRoot)
+    private static SceneObject? Reference(string path, List<SceneObject> roots, SceneObject? templateRoot)
     {
         if (!path.StartsWith('@')) return null;
         var rest = path[1..];
@@ -341,19 +341,19 @@ public sealed class SceneBuilder
         return false;
     }
 
-    private double Number(ObjectNode node, JsonNode value, string where)
+    private static double Number(ObjectNode node, JsonNode value, string where)
     {
         if (value is JsonValue v && v.TryGetValue<double>(out var d)) return d;
         throw new FormatException($"{node.Source}: object {node.Name}: {where}: {value.ToJsonString()} is not a number");
     }
 
-    private Vector2 Vec2(ObjectNode node, JsonNode value, string where)
+    private static Vector2 Vec2(ObjectNode node, JsonNode value, string where)
     {
         if (value is JsonArray a && a.Count >= 2) return new Vector2((float)Number(node, a[0]!, where), (float)Number(node, a[1]!, where));
         throw new FormatException($"{node.Source}: object {node.Name}: {where}: expected [x, y]");
     }
 
-    private Vector3 Vec3(ObjectNode node, JsonNode value, string where, float defaultZ = 0)
+    private static Vector3 Vec3(ObjectNode node, JsonNode value, string where, float defaultZ = 0)
     {
         if (value is JsonArray a && a.Count >= 2)
             return new Vector3((float)Number(node, a[0]!, where), (float)Number(node, a[1]!, where), a.Count > 2 ? (float)Number(node, a[2]!, where) : defaultZ);

@@ -6,7 +6,7 @@ namespace ScoopKitchen.Engine.Tests;
 public class ComponentTypesTests
 {
     /// <summary>An assembly made at run time with one component class of the given name.</summary>
-    private static Assembly AssemblyWith(string typeName)
+    private static AssemblyBuilder AssemblyWith(string typeName)
     {
         var asm = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Dyn" + Guid.NewGuid().ToString("N")), AssemblyBuilderAccess.Run);
         var type = asm.DefineDynamicModule("Main").DefineType("Other." + typeName, TypeAttributes.Public | TypeAttributes.Sealed, typeof(Component));

@@ -44,7 +44,7 @@ internal sealed class AudioRig
         return AudioManager.instance ?? throw new InvalidOperationException("no audio service");
     }
 
-    public AudioSource Source(int key) => AudioManager.instance!.sources[key];
+    public AudioSource Source(int key) => Engine.Services.Get<AudioManager>()!.sources[key];
 
     public void Frames(int count, float seconds = 0.1f)
     {

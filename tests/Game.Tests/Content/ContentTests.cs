@@ -50,7 +50,7 @@ public class ContentTests
         var clips = Folder.List("", typeof(AudioClip)).Select(p => p[(p.LastIndexOf('/') + 1)..]).ToList();
         foreach (var n in names) Assert.Single(clips, n);
         Assert.Equal(clips.Count, clips.Distinct().Count());
-        var bgm = Store.Load<AudioClip>(Folder.List("", typeof(AudioClip)).First(p => p.EndsWith("/bgm")))!;
+        var bgm = Store.Load<AudioClip>(Folder.List("", typeof(AudioClip)).First(p => p.EndsWith("/bgm", StringComparison.Ordinal)))!;
         Assert.True(bgm.Length >= 20f, $"the music lasts {bgm.Length} s");
     }
 

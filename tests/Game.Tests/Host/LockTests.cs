@@ -33,7 +33,7 @@ public class LockTests
 
     private void Press(string button) => D.Click(Dialogs[0].Find("Panel/" + button)!);
 
-    private void FinishVideo() => AdManager.instance!.SceneObject.SendMessage("OnVideoFinish", "reward");
+    private static void FinishVideo() => AdManager.instance!.SceneObject.SendMessage("OnVideoFinish", "reward");
 
     [Theory]
     [InlineData(true)]
@@ -99,7 +99,7 @@ public class LockTests
         else
         {
             FinishVideo();
-            if (when.EndsWith("celebration")) D.Wait(2f);
+            if (when.EndsWith("celebration", StringComparison.Ordinal)) D.Wait(2f);
         }
         int stored = Stored;
         FinishVideo();

@@ -51,7 +51,7 @@ public class FruitTests
     public void Two_cuts_in_either_order_open_the_chosen_fruit_and_succeed(int fruitNo, int firstLine)
     {
         Choose(fruitNo);
-        Assert.Equal(fruitNo.ToString(), g.engine.Settings.GetString(Choices.FruitKey));
+        Assert.Equal(fruitNo.ToString(System.Globalization.CultureInfo.InvariantCulture), g.engine.Settings.GetString(Choices.FruitKey));
         for (int i = 0; i < FruitsBox.ChildCount; i++) Assert.Equal(i == fruitNo, FruitsBox.GetChild(i).ActiveSelf);
         var fruit = FruitsBox.GetChild(fruitNo);
         var end0 = fruit.GetChild(0);

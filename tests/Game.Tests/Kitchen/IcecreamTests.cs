@@ -66,14 +66,14 @@ public class IcecreamTests
         AssertFingerOn("Cones");
 
         D.Click($"Canvas/Cones/Cone_{cone}");
-        Assert.Equal(cone.ToString(), g.engine.Settings.GetString(Choices.ConeKey));
+        Assert.Equal(cone.ToString(System.Globalization.CultureInfo.InvariantCulture), g.engine.Settings.GetString(Choices.ConeKey));
         Assert.True(Cone.ActiveSelf);
         Assert.Equal("IcecreamScene/Cones/" + cone, Cone.GetComponent<Image>()!.sprite!.Path);
         Assert.Equal(2, Machine.BtnCount);
         AssertFingerOn("Flavors");
 
         D.Click($"Canvas/Flavors/Nozzle_{flavour}");
-        Assert.Equal(flavour.ToString(), g.engine.Settings.GetString(Choices.NozzleKey));
+        Assert.Equal(flavour.ToString(System.Globalization.CultureInfo.InvariantCulture), g.engine.Settings.GetString(Choices.NozzleKey));
         Assert.Equal("IcecreamScene/Flavors/" + flavour, IceCream.sprite!.Path);
         Assert.Equal(0f, IceCream.fillAmount);
         Assert.Equal(3, Machine.BtnCount);

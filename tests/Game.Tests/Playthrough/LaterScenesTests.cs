@@ -78,7 +78,7 @@ public class LaterScenesTests
             D.Wait(2.1f);
         }
         Assert.Equal(5, knife.state);
-        Assert.Equal(fruitNo.ToString(), g.engine.Settings.GetString(Choices.FruitKey));
+        Assert.Equal(fruitNo.ToString(System.Globalization.CultureInfo.InvariantCulture), g.engine.Settings.GetString(Choices.FruitKey));
         Next("BeatingScene");
     }
 
@@ -106,8 +106,8 @@ public class LaterScenesTests
         D.Click($"Canvas/Flavors/Nozzle_{flavour}");
         D.Click("Canvas/MakeButton");
         Assert.True(D.WaitUntil(() => machine.state == 5, 6.5f));
-        Assert.Equal(cone.ToString(), g.engine.Settings.GetString(Choices.ConeKey));
-        Assert.Equal(flavour.ToString(), g.engine.Settings.GetString(Choices.NozzleKey));
+        Assert.Equal(cone.ToString(System.Globalization.CultureInfo.InvariantCulture), g.engine.Settings.GetString(Choices.ConeKey));
+        Assert.Equal(flavour.ToString(System.Globalization.CultureInfo.InvariantCulture), g.engine.Settings.GetString(Choices.NozzleKey));
         Assert.Single(PlayedInScene, c => c == "success");
         var next = D.Get("Canvas/Steps/NextButton");
         Assert.True(D.WaitUntil(() => next.ActiveSelf, 2f));
