@@ -109,32 +109,15 @@ public sealed class SceneBuilder
                 inner._depth = _depth;
                 obj = inner.BuildTemplate(t.Root);
                 if (node.Json["name"] != null) obj.Name = node.Name;
+                if (node.Json["overrides"] is JsonNode overrides) ApplyOverrides(node, use, obj, overrides);
             }
             _depth = Math.Max(0, _depth - 1);
         }
         else obj = new SceneObject(node.Name) { engine = _engine };
 
-        obj.Tag = node.Json["tag"]?.GetValue<string>() ?? obj.Tag;
-        if (node.Json["active"] is JsonValue act) obj.SetActive(act.GetValue<bool>());
-        if (node.Json["rect"] is JsonObject rect)
-        {
-            var r = obj.AddRect();
-            if (rect["size"] is JsonNode s) r.sizeDelta = Vec2(node, s, "rect size");
-            if (rect["anchorMin"] is JsonNode amin) r.anchorMin = Vec2(node, amin, "anchorMin");
-            if (rect["anchorMax"] is JsonNode amax) r.anchorMax = Vec2(node, amax, "anchorMax");
-            if (rect["anchor"] is JsonNode an) r.anchorMin = r.anchorMax = Vec2(node, an, "anchor");
-            if (rect["pivot"] is JsonNode pv) r.pivot = Vec2(node, pv, "pivot");
-        }
+        ApplyLooks(node, obj);
         if (parent != null) obj.SetParent(parent);
-        if (node.Json["pos"] is JsonNode pos)
-        {
-            var v = Vec3(node, pos, "pos");
-            if (obj.Rect != null) obj.Rect.anchoredPosition = new Vector2(v.X, v.Y);
-            else obj.LocalPosition = v;
-        }
-        if (node.Json["rot"] is JsonNode rot) obj.LocalEulerAngles = new Vector3(0, 0, (float)Number(node, rot, "rot"));
-        if (node.Json["scale"] is JsonNode sc)
-            obj.LocalScale = sc is JsonValue ? new Vector3((float)Number(node, sc, "scale"), (float)Number(node, sc, "scale"), 1) : Vec3(node, sc, "scale", 1);
+        ApplyPlacement(node, obj);
 
         foreach (var cj in node.Components)
         {
@@ -147,6 +130,72 @@ public sealed class SceneBuilder
         foreach (var child in node.Children) CreateTree(child, obj);
         _pending.Add((obj, node, new List<SceneObject>(), null));
         return obj;
+    }
+
+    /// <summary>Tag, active flag and UI rectangle of an object, as the node gives them.</summary>
+    private static void ApplyLooks(ObjectNode node, SceneObject obj)
+    {
+        obj.Tag = node.Json["tag"]?.GetValue<string>() ?? obj.Tag;
+        if (node.Json["active"] is JsonValue act) obj.SetActive(act.GetValue<bool>());
+        if (node.Json["rect"] is JsonObject rect)
+        {
+            var r = obj.AddRect();
+            if (rect["size"] is JsonNode s) r.sizeDelta = Vec2(node, s, "rect size");
+            if (rect["anchorMin"] is JsonNode amin) r.anchorMin = Vec2(node, amin, "anchorMin");
+            if (rect["anchorMax"] is JsonNode amax) r.anchorMax = Vec2(node, amax, "anchorMax");
+            if (rect["anchor"] is JsonNode an) r.anchorMin = r.anchorMax = Vec2(node, an, "anchor");
+            if (rect["pivot"] is JsonNode pv) r.pivot = Vec2(node, pv, "pivot");
+        }
+    }
+
+    /// <summary>Position, rotation and scale of an object in its parent, as the node gives them.</summary>
+    private static void ApplyPlacement(ObjectNode node, SceneObject obj)
+    {
+        if (node.Json["pos"] is JsonNode pos)
+        {
+            var v = Vec3(node, pos, "pos");
+            if (obj.Rect != null) obj.Rect.anchoredPosition = new Vector2(v.X, v.Y);
+            else obj.LocalPosition = v;
+        }
+        if (node.Json["rot"] is JsonNode rot) obj.LocalEulerAngles = new Vector3(0, 0, (float)Number(node, rot, "rot"));
+        if (node.Json["scale"] is JsonNode sc)
+            obj.LocalScale = sc is JsonValue ? new Vector3((float)Number(node, sc, "scale"), (float)Number(node, sc, "scale"), 1) : Vec3(node, sc, "scale", 1);
+    }
+
+    private static readonly HashSet<string> OverridableKeys = new(StringComparer.Ordinal) { "active", "tag", "rect", "pos", "rot", "scale", "components" };
+
+    /// <summary>
+    /// Applies a template use's overrides: each key is the path of an object inside the template
+    /// (from its root), each value the parts of that object to change, written as in an object
+    /// node. Components named there must exist on that object; their fields are set after the
+    /// template's own, with references resolved in the file that uses the template.
+    /// </summary>
+    private void ApplyOverrides(ObjectNode node, string use, SceneObject root, JsonNode overrides)
+    {
+        if (overrides is not JsonObject map) { Problem(node, "overrides must map object paths to changes"); return; }
+        foreach (var (path, change) in map)
+        {
+            var target = root.Find(path);
+            if (target is null) { Problem(node, $"override {path}: template {use} has no object {path}"); continue; }
+            if (change is not JsonObject changes) { Problem(node, $"override {path}: expected an object of changes"); continue; }
+            var bad = changes.Select(kv => kv.Key).FirstOrDefault(k => !OverridableKeys.Contains(k));
+            if (bad != null) { Problem(node, $"override {path}: {bad} cannot be overridden"); continue; }
+            var over = ObjectNode.Parse(changes, node.Source);
+            over.Name = node.Name + "/" + path;
+            ApplyLooks(over, target);
+            ApplyPlacement(over, target);
+            var counts = new Dictionary<Type, int>();
+            var missing = false;
+            foreach (var cj in over.Components)
+            {
+                var typeName = cj["type"]?.GetValue<string>();
+                var type = typeName is null ? null : ComponentTypes.Find(typeName);
+                if (type is null) { Problem(over, $"unknown component {typeName ?? "(no type)"}"); missing = true; continue; }
+                counts[type] = counts.TryGetValue(type, out var k) ? k + 1 : 0;
+                if (NthComponent(target, type, counts[type]) is null) { Problem(over, $"template {use} has no {type.Name} here to override"); missing = true; }
+            }
+            if (!missing) _pending.Add((target, over, new List<SceneObject>(), null));
+        }
     }
 
     private void ApplyFields(SceneObject obj, ObjectNode node, List<SceneObject> roots, SceneObject? templateRoot)

@@ -10,6 +10,10 @@ namespace ScoopKitchen.Engine;
 ///   "pos": [x, y] | [x, y, z], "rot": degrees, "scale": s | [sx, sy] | [sx, sy, sz],
 ///   "rect": { "size": [w, h], "anchorMin": [..], "anchorMax": [..], "pivot": [..] },
 ///   "use": "Prefabs/NextButton",          (build this template here; the fields above override its root)
+///   "overrides": { "Half/Seed": { "active": true, "components": [ { "type": "Image", "sprite": "Art/b" } ] } },
+///                                          (with "use": changes to objects inside the template, by path
+///                                           from its root: active, tag, rect, pos, rot, scale and fields of
+///                                           components the object already has)
 ///   "components": [ { "type": "Image", "sprite": "Fridge/door", "color": "#ffffff" }, ... ],
 ///   "children": [ ... ] }
 /// </code>
