@@ -59,7 +59,8 @@ internal sealed class DesktopApp
         }
 
         var settingsPath = Path.Combine(_options.DataDir, DataFolders.SettingsFileName);
-        bool adsOn = AdsChoice.Resolve(_options.Ads, new StoredSettings(settingsPath, _log));
+        bool adsOn;
+        using (var adsSettings = new StoredSettings(settingsPath, _log)) adsOn = AdsChoice.Resolve(_options.Ads, adsSettings);
 
         GameEngine engine;
         try
@@ -85,6 +86,7 @@ internal sealed class DesktopApp
         finally
         {
             GameConnection.RemoveHost(host);
+            if (!engine.Settings.Flush()) _log.Warning("Stored settings were still being written when the game closed");
             _log.Info("ScoopKitchen closed");
             _log.CloseFile();
         }
