@@ -33,23 +33,29 @@ internal sealed class DesktopApp
         _error = error;
     }
 
-    public string LogPath => Path.Combine(_options.DataDir, DataFolders.LogFileName);
+    private DataFolderAccess? _access;
+
+    public string LogPath => Path.Combine(_access?.LogDir ?? _options.DataDir, DataFolders.LogFileName);
 
     public int Run()
     {
-        try
+        if (_options.Screenshot is { } shot && ScreenshotTarget.Problem(shot) is { } shotProblem)
         {
-            Directory.CreateDirectory(_options.DataDir);
-            Directory.CreateDirectory(Path.Combine(_options.DataDir, DataFolders.ScreenshotFolderName));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _error.WriteLine($"ScoopKitchen cannot use the data folder {_options.DataDir}: {e.Message}");
+            _error.WriteLine(shotProblem);
             return 1;
         }
-        RotateLog();
-        _log.OpenFile(LogPath);
+        _access = DataFolderAccess.Check(_options.DataDir);
+        if (_access.LogDir.Length > 0)
+        {
+            RotateLog();
+            _log.OpenFile(LogPath);
+        }
         _log.Info($"ScoopKitchen starting: content {_options.ContentDir}, data {_options.DataDir}");
+        if (!_access.Writable)
+        {
+            _log.Warning(_access.Sentence);
+            _error.WriteLine(_access.Sentence);
+        }
 
         if (!DisplayProbe.HasDisplay())
         {
@@ -60,12 +66,16 @@ internal sealed class DesktopApp
 
         var settingsPath = Path.Combine(_options.DataDir, DataFolders.SettingsFileName);
         bool adsOn;
-        using (var adsSettings = new StoredSettings(settingsPath, _log)) adsOn = AdsChoice.Resolve(_options.Ads, adsSettings);
+        // Without persistence the stored values are still read, once, and kept in memory only.
+        var memoryOnly = _access.Writable ? null : new StoredSettings(settingsPath, _log, writable: false);
+        if (memoryOnly != null) adsOn = AdsChoice.Resolve(_options.Ads, memoryOnly);
+        else using (var adsSettings = new StoredSettings(settingsPath, _log)) adsOn = AdsChoice.Resolve(_options.Ads, adsSettings);
 
         GameEngine engine;
         try
         {
-            engine = GameConnection.CreateEngine(_options.ContentDir, _options.DataDir, adsOn, _log);
+            engine = GameConnection.CreateEngine(_options.ContentDir, memoryOnly is null ? _options.DataDir : null, adsOn, _log);
+            if (memoryOnly != null) engine.Settings = memoryOnly;
         }
         catch (Exception e)
         {
@@ -256,7 +266,12 @@ internal sealed class DesktopApp
             if (script != null) script.PendingShot = null;
             failed |= !DrawFrame(engine, renderer, painter, overlays, clock, shotPath);
             textures.EndFrame();
-            if (last) return File.Exists(shotPath) ? 0 : 1;
+            if (last)
+            {
+                if (File.Exists(shotPath)) return 0;
+                _error.WriteLine($"ScoopKitchen could not save the screenshot to {shotPath}; details are in {LogPath}.");
+                return 1;
+            }
             if (script != null && !screenshot && (script.QuitAsked || script.Finished)) { _log.Info("Script finished"); return 0; }
 
             failuresInRow = failed ? failuresInRow + 1 : 0;
@@ -297,6 +312,12 @@ internal sealed class DesktopApp
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
+            if (_access is { Writable: false } access)
+            {
+                _log.Warning(access.PhotoSentence);
+                _error.WriteLine(access.PhotoSentence);
+                return;
+            }
             var path = Path.Combine(_options.DataDir, DataFolders.ScreenshotFolderName, $"ScoopKitchen-{DateTime.Now:yyyyMMdd-HHmmss}.png");
             _pendingShot = path;
         }
