@@ -34,6 +34,7 @@ internal sealed class DesktopApp
     }
 
     private DataFolderAccess? _access;
+    private BootDamage? _damage;
 
     public string LogPath => Path.Combine(_access?.LogDir ?? _options.DataDir, DataFolders.LogFileName);
 
@@ -194,14 +195,20 @@ internal sealed class DesktopApp
                 DrawFrame(engine, renderer, painter, overlays, 0, null);
             }
             engine.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            if (!engine.Scenes.Exists(first))
+            _damage = new BootDamage(engine, GameConnection.FirstScene);
+            if (engine.Scenes.Damaged(first) is { } damaged) _damage.Show(first, damaged);
+            else if (!engine.Scenes.Exists(first))
             {
                 _log.Warning($"Scene {first} not found in {_options.ContentDir}");
                 _error.WriteLine($"ScoopKitchen found no scene {first} in {_options.ContentDir}.");
                 if (_options.Scene != null) _error.WriteLine(Cli.CommandLine.UsageLine);
                 return _options.Scene != null ? Cli.CommandLine.BadUsage : 1;
             }
-            engine.Scenes.LoadNow(first);
+            if (!_damage.Shown)
+            {
+                try { engine.Scenes.LoadNow(first); }
+                catch (InvalidOperationException) when (_damage.Shown) { }
+            }
             exit = Loop(engine, renderer, painter, overlays, input, device, textures, ref targetFps);
         }
         catch (Exception e)
@@ -247,7 +254,7 @@ internal sealed class DesktopApp
             if (script != null) failed |= !Guard("script", () => script.BeforeFrame(engine));
             failed |= !Guard("host", () => overlays.Update(dt));
             engine.SetScreenSize(w, h);
-            if (!overlays.FreezesGame) failed |= !Guard("frame", () => engine.RunFrame(dt));
+            if (!overlays.FreezesGame && _damage?.Shown != true) failed |= !Guard("frame", () => engine.RunFrame(dt));
             if (device != null)
             {
                 device.Paused = overlays.FreezesGame;
@@ -296,8 +303,12 @@ internal sealed class DesktopApp
             renderer.Begin(w, h);
             try
             {
-                if (engine.ActiveScene != null) renderer.Draw(engine.BuildDrawList());
-                painter.Paint(clock);
+                if (_damage?.Shown == true) painter.PaintDamaged(clock, LogPath);
+                else
+                {
+                    if (engine.ActiveScene != null) renderer.Draw(engine.BuildDrawList());
+                    painter.Paint(clock);
+                }
             }
             finally { renderer.End(); }
         });
