@@ -6,6 +6,9 @@ using System.Text.Json.Nodes;
 
 namespace ScoopKitchen.Engine;
 
+/// <summary>Scene data uses a resource that is damaged; the resource store has logged it, naming the file.</summary>
+public sealed class DamagedResourceException(string message) : FormatException(message);
+
 /// <summary>
 /// Builds scene objects from scene and template data: objects and their components first, then
 /// the field values (which may refer to any object of the file), then the bindings. Creation hooks
@@ -100,7 +103,7 @@ public sealed class SceneBuilder
             var t = _resources.Load<Template>(use);
             // A damaged template stops the build: the scene would be missing a part.
             if (t is null && _resources.Damaged(use, typeof(Template)) is { } why)
-                throw new FormatException($"{node.Source}: object {node.Name}: use: template {use} is damaged ({why})");
+                throw new DamagedResourceException($"{node.Source}: object {node.Name}: use: template {use} is damaged ({why})");
             if (t is null || ++_depth > 16)
             {
                 Problem(node, t is null ? $"template {use} not found" : $"template {use} nests too deep");

@@ -134,7 +134,7 @@ public sealed class SceneLoader
         try { roots = SceneBuilder.BuildScene(_engine, file); }
         catch (Exception e) when (e is FormatException or InvalidOperationException or System.Text.Json.JsonException or ArgumentException or InvalidCastException or KeyNotFoundException)
         {
-            Failed(file.Name, e.Message, logged: false);
+            Failed(file.Name, e.Message, logged: e is DamagedResourceException);
             return null;
         }
         var old = _engine.ActiveScene;
