@@ -38,6 +38,7 @@ internal sealed class ContentCopy : IDisposable
     public void Dispose() => Directory.Delete(Root, recursive: true);
 }
 
+[Collection("Game statics")]
 public class DamagedContentTests
 {
     public static TheoryData<string, string, string> Damages => new()
