@@ -32,6 +32,9 @@ public sealed class StoredSettings : IDisposable
         Read(filePath, writable);
         if (!writable) return;
         FilePath = filePath;
+        // A write cut off by a kill leaves its temporary file; the stored file itself is whole.
+        try { if (File.Exists(filePath + ".tmp")) File.Delete(filePath + ".tmp"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         _writer = new SettingsWriter(filePath);
     }
 
