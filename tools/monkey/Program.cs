@@ -23,6 +23,7 @@ var dir = ContentFolder.Find(content);
 var starts = scene == "all" ? ContentFolder.Scenes(dir) : new List<string> { scene };
 long perScene = Math.Max(1, events / starts.Count);
 if (every == 0) every = Math.Max(1, perScene / 5);
+long extra = events - perScene * starts.Count;
 Console.WriteLine($"Monkey: {events} events over {starts.Count} starting scenes ({string.Join(", ", starts)}), seed {seed}");
 int exceptions = 0, broken = 0;
 long frames = 0, total = 0;
@@ -30,7 +31,7 @@ var clock = Stopwatch.StartNew();
 foreach (var start in starts)
 {
     var run = new MonkeyRun(dir, start, seed, Console.Out);
-    var f = run.Run(perScene, every);
+    var f = run.Run(perScene + (extra-- > 0 ? 1 : 0), every);
     exceptions += f.Exceptions;
     broken += f.BrokenInvariants;
     frames += f.Frames;

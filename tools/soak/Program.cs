@@ -24,8 +24,8 @@ foreach (var fresh in mode switch { "fresh" => new[] { true }, "home" => new[] {
     var f = SoakRun.Run(dir, count, fresh, Console.Out);
     static string Mb(long b) => (b / 1024.0 / 1024).ToString("F1", CultureInfo.InvariantCulture);
     Console.WriteLine($"  {f.Playthroughs - f.Failed} of {f.Playthroughs} completed; {f.MeanSeconds * 1000:F0} ms per playthrough (max {f.MaxSeconds * 1000:F0} ms)");
-    Console.WriteLine($"  start: heap {Mb(f.Start.HeapBytes)} MB, {f.Start.LiveObjects} live objects, {f.Start.LiveTweens} live tweens");
-    Console.WriteLine($"  end:   heap {Mb(f.End.HeapBytes)} MB, {f.End.LiveObjects} live objects, {f.End.LiveTweens} live tweens");
+    Console.WriteLine($"  start: heap {Mb(f.Start.HeapBytes)} MB, {f.Start.LiveObjects} live objects, {f.Start.LiveTweens} live tweens, {f.Start.LogLines} log lines in memory");
+    Console.WriteLine($"  end:   heap {Mb(f.End.HeapBytes)} MB, {f.End.LiveObjects} live objects, {f.End.LiveTweens} live tweens, {f.End.LogLines} log lines in memory");
     foreach (var failure in f.Failures) Console.WriteLine("  " + failure);
     ok &= f.Failed == 0;
 }

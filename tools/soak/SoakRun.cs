@@ -5,7 +5,8 @@ using ScoopKitchen.Tools.Monkey;
 
 namespace ScoopKitchen.Tools.Soak;
 
-public readonly record struct SoakSample(long HeapBytes, int LiveObjects, int LiveTweens);
+/// <summary>LogLines: lines the in-memory log holds (it keeps at most 10,000, then halves).</summary>
+public readonly record struct SoakSample(long HeapBytes, int LiveObjects, int LiveTweens, int LogLines);
 
 public sealed record SoakFigures(string Mode, int Playthroughs, int Failed, SoakSample Start, SoakSample End, double MeanSeconds, double MaxSeconds, IReadOnlyList<string> Failures);
 
@@ -21,22 +22,26 @@ public static class SoakRun
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        return new SoakSample(GC.GetTotalMemory(true), engine is null ? 0 : Invariants.LiveObjects(engine), engine?.Tweens.ActiveCount ?? 0);
+        return new SoakSample(GC.GetTotalMemory(true), engine is null ? 0 : Invariants.LiveObjects(engine), engine?.Tweens.ActiveCount ?? 0, engine?.Log.Lines.Count ?? 0);
     }
 
-    private static (GameEngine engine, HeadlessDriver driver) Boot(string contentDir)
+    /// <summary>An engine and its driver. Held in one reference, so that dropping it leaves nothing of the engine on the stack.</summary>
+    private sealed record Session(GameEngine Engine, HeadlessDriver Driver);
+
+    private static Session Boot(string contentDir)
     {
         HostActivity.current = new RecordingHost { answers = { ["isAdOpen"] = false } };
         var engine = GameBoot.Create(new FolderResources(contentDir), settingsFile: null, adsOn: false);
         var driver = new HeadlessDriver(engine) { FrameTime = 1f / 60f };
         engine.Scenes.LoadNow("Main");
         driver.Frames(30);
-        return (engine, driver);
+        return new Session(engine, driver);
     }
 
     /// <summary>Back to the menu the way a child goes: the home button, else a switch by name.</summary>
-    private static void GoHome(GameEngine engine, HeadlessDriver d)
+    private static void GoHome(Session session)
     {
+        var (engine, d) = (session.Engine, session.Driver);
         d.Frames(60);
         var home = d.FindByName("HomeButton");
         if (home is { ActiveInHierarchy: true }) d.Tap(d.ScreenCentreOf(home));
@@ -47,63 +52,47 @@ public static class SoakRun
 
     /// <summary>One playthrough; null when it completed, else where it stopped.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static string? PlayOnce(GameEngine engine, HeadlessDriver driver, int i)
+    private static string? PlayOnce(Session session, int i)
     {
-        var play = new Playthrough(engine, driver, i);
+        var play = new Playthrough(session.Engine, session.Driver, i);
         try { return play.Play() ? null : play.FailedAt ?? "stopped"; }
         catch (Exception e) when (e is not OutOfMemoryException) { return e.Message; }
     }
 
     public static SoakFigures Run(string contentDir, int count, bool freshEngine, TextWriter? output = null)
     {
-        var (engine, driver) = Boot(contentDir);
+        var session = Boot(contentDir);
         // One playthrough first, not counted: the runtime's one-off work (compiled code, shared
         // buffer pools, type caches) is then done, and start and end are measured alike, at the menu.
-        PlayOnce(engine, driver, 0);
-        if (freshEngine)
-        {
-            engine = null!;
-            driver = null!;
-            (engine, driver) = Boot(contentDir);
-        }
-        else GoHome(engine, driver);
-        var start = Sample(engine);
+        PlayOnce(session, 0);
+        if (freshEngine) session = Boot(contentDir);
+        else GoHome(session);
+        var start = Sample(session.Engine);
         var failures = new List<string>();
         double total = 0, max = 0;
         int failed = 0;
         for (int i = 0; i < count; i++)
         {
             var clock = Stopwatch.StartNew();
-            if (freshEngine)
-            {
-                engine = null!;
-                driver = null!;
-                (engine, driver) = Boot(contentDir);
-            }
-            var failure = PlayOnce(engine, driver, i);
+            if (freshEngine) session = Boot(contentDir);
+            var failure = PlayOnce(session, i);
             if (failure != null)
             {
                 failed++;
                 if (failures.Count < 20) failures.Add($"playthrough {i}: {failure}");
             }
-            if (!freshEngine) GoHome(engine, driver);
+            if (!freshEngine) GoHome(session);
             double s = clock.Elapsed.TotalSeconds;
             total += s;
             max = Math.Max(max, s);
             if (output != null && (i + 1) % Math.Max(1, count / 10) == 0)
             {
-                var now = Sample(engine);
+                var now = Sample(session.Engine);
                 output.WriteLine($"  {i + 1} playthroughs, {s * 1000:F0} ms the last, heap {now.HeapBytes / 1024.0 / 1024:F1} MB, {now.LiveObjects} objects, {now.LiveTweens} tweens");
             }
         }
-        if (freshEngine)
-        {
-            engine = null!;
-            driver = null!;
-            (engine, driver) = Boot(contentDir);
-        }
-        var end = Sample(engine);
-        GC.KeepAlive(driver);
+        if (freshEngine) session = Boot(contentDir);
+        var end = Sample(session.Engine);
         return new SoakFigures(freshEngine ? "fresh engine each time" : "one engine going home", count, failed, start, end, total / Math.Max(1, count), max, failures);
     }
 }
