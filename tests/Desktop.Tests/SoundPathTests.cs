@@ -52,9 +52,9 @@ public sealed class SoundPathTests : IDisposable, IClassFixture<SoundServerFixtu
         var file = Path.Combine(_tmp, "play.script");
         File.WriteAllText(file, script);
         ProgramRun.Result? run = null;
-        var (samples, start) = Server.Record(() =>
+        var (samples, start) = Server.Record(sink =>
             run = ProgramRun.Run(new[] { "--data-dir", Data, "--scene", "Main", "--script", file, "--size", "640x360" }.Concat(extra),
-                underXvfb: true, environment: new Dictionary<string, string?> { ["PULSE_SERVER"] = Server.Server }));
+                underXvfb: true, environment: new Dictionary<string, string?> { ["PULSE_SERVER"] = Server.Server, ["PULSE_SINK"] = sink }));
         Assert.True(run!.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         var log = File.ReadAllLines(Path.Combine(Data, "ScoopKitchen.log"));
         Assert.DoesNotContain(log, l => l.Contains("Audio device not available"));

@@ -62,11 +62,33 @@ internal sealed class SoundServer : IDisposable
         return null;
     }
 
-    /// <summary>Records the default sink's monitor while <paramref name="during"/> runs: 48 kHz stereo samples and the wall time of the first one.</summary>
-    public (short[] samples, DateTime start) Record(Action during)
+    private string Pactl(params string[] args)
+    {
+        var psi = new ProcessStartInfo("pactl", args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["PULSE_SERVER"] = Server;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(5000);
+        return output.Trim();
+    }
+
+    /// <summary>
+    /// Records while <paramref name="during"/> runs: a null sink of its own is made for the recording
+    /// (other programs on the same server play into theirs), <paramref name="during"/> gets its name
+    /// for PULSE_SINK, and its monitor is recorded. 48 kHz stereo samples and the wall time of the first one.
+    /// </summary>
+    public (short[] samples, DateTime start) Record(Action<string> during)
+    {
+        var sink = "sk_rec_" + Guid.NewGuid().ToString("N")[..8];
+        var module = Pactl("load-module", "module-null-sink", $"sink_name={sink}", "rate=48000");
+        try { return Record(sink, during); }
+        finally { if (module.Length > 0) Pactl("unload-module", module); }
+    }
+
+    private (short[] samples, DateTime start) Record(string sink, Action<string> during)
     {
         var file = Path.Combine(Path.GetTempPath(), $"sk-rec-{Guid.NewGuid():N}.raw");
-        var psi = new ProcessStartInfo("parec", new[] { "-d", "@DEFAULT_MONITOR@", "--format=s16le", "--rate=48000", "--channels=2", "--raw", "--latency-msec=20", file })
+        var psi = new ProcessStartInfo("parec", new[] { "-d", sink + ".monitor", "--format=s16le", "--rate=48000", "--channels=2", "--raw", "--latency-msec=20", file })
         { RedirectStandardError = true };
         psi.Environment["PULSE_SERVER"] = Server;
         using var p = Process.Start(psi)!;
@@ -78,7 +100,7 @@ internal sealed class SoundServer : IDisposable
             long len = File.Exists(file) ? new FileInfo(file).Length : 0;
             if (len > 0) { start = DateTime.Now - TimeSpan.FromSeconds(len / (48000.0 * 4)); break; }
         }
-        try { during(); }
+        try { during(sink); }
         finally
         {
             Thread.Sleep(300);
