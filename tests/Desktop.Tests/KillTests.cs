@@ -13,6 +13,9 @@ namespace ScoopKitchen.Desktop.Tests;
 public sealed class KillTests : IDisposable
 {
     private readonly string _tmp = Directory.CreateTempSubdirectory("sk-kill-").FullName;
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
+
+    public KillTests(Xunit.Abstractions.ITestOutputHelper output) => _output = output;
 
     public void Dispose() => Directory.Delete(_tmp, recursive: true);
 
@@ -108,6 +111,7 @@ public sealed class KillTests : IDisposable
                     problems.Enqueue($"kill {k}: fruitId {f}, neither the previous {Text(before, "fruitId")} nor the chosen {choice}");
             }
         });
+        _output.WriteLine($"{done} kills, {changed} of them after the run had written the file, {problems.Count} problems");
         Assert.Equal(kills, done);
         // The kills fell while the game was changing its settings, not only before it started.
         Assert.True(changed >= kills / 4, $"only {changed} of {kills} runs wrote the settings before the kill");
