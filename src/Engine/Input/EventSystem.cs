@@ -26,6 +26,17 @@ public sealed class EventSystem
     {
         var q = input.Queue;
         for (int i = 0; i < q.Count; i++) Handle(q[i], input);
+        var wheel = input.Scrolls;
+        for (int i = 0; i < wheel.Count; i++) Scroll(wheel[i]);
+    }
+
+    /// <summary>The mouse wheel goes to the nearest scroll receiver under the pointer.</summary>
+    private void Scroll(ScrollInput s)
+    {
+        var target = Receiver<IScrollReceiver>(HitTest(s.Position));
+        if (target is null) return;
+        var e = new PointerEvent { position = s.Position, pressPosition = s.Position, scrollDelta = s.Delta };
+        Send<IScrollReceiver>(target, r => r.OnScroll(e));
     }
 
     private void Handle(PointerInput p, InputState input)
@@ -65,6 +76,8 @@ public sealed class EventSystem
         {
             if (Vector2.Distance(e.pressPosition, p.Position) < DragThreshold) return;
             e.dragging = true;
+            // A drag taken by something else (a scroll view) is no click on the control pressed.
+            if (e.clickTarget != e.dragTarget) e.clickTarget = null;
             Send<IBeginDragReceiver>(e.dragTarget, r => r.OnBeginDrag(e));
         }
         Send<IDragReceiver>(e.dragTarget, r => r.OnDrag(e));
@@ -133,6 +146,7 @@ public sealed class EventSystem
             if (!Matrix3x2.Invert(item.World, out var inv)) continue;
             var local = Vector2.Transform(world, inv);
             if (local.X < item.X || local.Y < item.Y || local.X > item.X + item.W || local.Y > item.Y + item.H) continue;
+            if (!item.ClipContains(world)) continue;
             if (!GroupsAllowHits(item.Object)) continue;
             if (item.Component is Image img && img.alphaHitThreshold > 0 && !AlphaHit(img, item, local)) continue;
             return item.Object;

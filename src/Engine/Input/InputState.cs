@@ -6,6 +6,9 @@ public enum PointerPhase { Down, Move, Up }
 
 public readonly record struct PointerInput(int PointerId, PointerPhase Phase, Vector2 Position);
 
+/// <summary>A mouse wheel movement at a window point, in wheel steps.</summary>
+public readonly record struct ScrollInput(Vector2 Position, Vector2 Delta);
+
 public enum Key { Back, Left, Right, Up, Down, Enter, Space }
 
 /// <summary>
@@ -26,6 +29,14 @@ public sealed class InputState
     public bool PointerHeld { get; private set; }
 
     internal IReadOnlyList<PointerInput> Queue => _queue;
+    private readonly List<ScrollInput> _scrolls = new();
+    internal IReadOnlyList<ScrollInput> Scrolls => _scrolls;
+
+    /// <summary>The mouse wheel moved by <paramref name="steps"/> at the window point.</summary>
+    public void PushScroll(Vector2 position, Vector2 steps)
+    {
+        if (steps != Vector2.Zero) _scrolls.Add(new ScrollInput(position, steps));
+    }
 
     public void PushPointer(int pointerId, PointerPhase phase, Vector2 position)
     {
@@ -63,6 +74,7 @@ public sealed class InputState
     internal void EndFrame()
     {
         _queue.Clear();
+        _scrolls.Clear();
         _pressed.Clear();
     }
 }

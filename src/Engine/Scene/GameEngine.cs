@@ -35,6 +35,11 @@ public sealed class GameEngine
     public Lifecycle Lifecycle { get; }
     public MainCamera Camera { get; }
     public DrawList Drawing { get; }
+    public BackgroundWork Background { get; }
+    /// <summary>Renders the scene into an off-screen texture; the window replaces the headless one.</summary>
+    public ICameraCapture Capture { get; set; } = new HeadlessCapture();
+    /// <summary>The app's persistent data folder (photos go in its "Screenshot" folder); null: none.</summary>
+    public string? DataPath { get; set; }
 
     /// <summary>Objects that survive scene switches.</summary>
     public Scene PersistentScene { get; } = new("(kept across scenes)");
@@ -69,6 +74,7 @@ public sealed class GameEngine
         Scenes = new SceneLoader(this);
         Camera = new MainCamera(this);
         Drawing = new DrawList(this);
+        Background = new BackgroundWork(this);
     }
 
     public void SetScreenSize(int width, int height)
@@ -90,6 +96,7 @@ public sealed class GameEngine
         Physics.Step();
         Lifecycle.RunFrame();
         Routines.Update();
+        Background.RunCompletions();
         Tweens.Update(Time.deltaTime, Time.unscaledDeltaTime);
         Lifecycle.FlushDestroyed();
         Scenes.AdvanceBackgroundLoad();

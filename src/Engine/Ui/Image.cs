@@ -44,6 +44,8 @@ public sealed class RawImage : Component
     public Texture? texture;
     public Color color = Color.White;
     public bool raycastTarget = true;
+    /// <summary>Not drawn by itself: it is the mask of a <see cref="CutOut"/> that erases its group where the texture is opaque.</summary>
+    public bool asMask;
 
     protected internal override void OnCreate() => SceneObject.AddRect();
 }
