@@ -171,6 +171,7 @@ internal sealed class DesktopApp
                 Path.Combine(DataFolders.DefaultContentDir(), FontFile),
             }, _log);
             var renderer = new SceneRenderer(textures, font, _log);
+            engine.Capture = new WindowCapture(engine, renderer, Backdrop);
             var overlays = host.Overlays;
             var painter = new HostPainter(overlays, renderer, engine.Resources);
             var input = new WindowInput(new PointerRouter(overlays, engine.Input), overlays, engine.Input);
@@ -200,6 +201,8 @@ internal sealed class DesktopApp
         }
         finally
         {
+            // Photos still being written are finished before the program ends.
+            engine.Background.WaitIdle(TimeSpan.FromSeconds(5));
             foreach (var s in signals) s.Dispose();
             device?.Dispose();
             textures?.Dispose();

@@ -52,6 +52,9 @@ internal sealed class WindowInput
 
         ReadTouches(new Vector2(sx, sy), mouse);
 
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero && !_host.IsModalOpen) _game.PushScroll(_router.Flip(mouse), wheel);
+
         foreach (var (from, to) in Keys)
         {
             if (Raylib.IsKeyPressed(from))

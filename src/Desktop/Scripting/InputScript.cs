@@ -15,6 +15,7 @@ namespace ScoopKitchen.Desktop.Scripting;
 ///   hold PATH TARGET        the same, but keep the pointer down at the end
 ///   rub DX DY COUNT         with the pointer down, move back and forth COUNT times by (DX, DY) canvas units
 ///   release                 let go of a held pointer
+///   wheel PATH STEPS        turn the mouse wheel over an object (positive: away from the player)
 ///   message PATH OP [ARG]   send a message to an object's components (as the host would)
 ///   shot FILE               save the window as a PNG
 ///   quit                    end the program
@@ -167,6 +168,9 @@ internal sealed class InputScript
                 _releaseAfterMoves = false;
                 break;
             }
+            case "wheel":
+                engine.Input.PushScroll(CentreOf(engine, Find(engine, c[1])), new Vector2(0, F(c[2])));
+                break;
             case "release":
                 engine.Input.PushPointer(0, PointerPhase.Up, _pointer);
                 _down = false;
