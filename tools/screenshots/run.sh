@@ -11,7 +11,9 @@ for scene in "${scenes[@]}"; do
   for size in 960x720 1280x720 1680x720; do
     dir="$out/$size"; mkdir -p "$dir"
     script=$(mktemp); sed "s|OUT/|$dir/|g" "tools/screenshots/$scene.script" > "$script"
-    xvfb-run -a -s "-screen 0 ${size}x24" dotnet "$dll" --scene "$scene" --size "$size" --ads on \
+    # A script may start in another scene: a line "# scene: NAME".
+    start=$(sed -n 's/^# *scene: *//p' "tools/screenshots/$scene.script" | head -1); start=${start:-$scene}
+    xvfb-run -a -s "-screen 0 ${size}x24" dotnet "$dll" --scene "$start" --size "$size" --ads on \
       --data-dir "$(mktemp -d)" --script "$script"
     rm -f "$script"
   done
