@@ -17,6 +17,8 @@ public sealed class RectBox
     public Vector2 sizeDelta = new(100, 100);
 
     internal SceneObject owner = null!;
+    /// <summary>The scene object this rectangle belongs to.</summary>
+    public SceneObject Owner => owner;
 
     /// <summary>The rectangle's size: sizeDelta plus the anchors' spread of the parent's size.</summary>
     public Vector2 size
