@@ -8,6 +8,8 @@ public sealed class AlphaEventSet : Component
     protected override void OnSceneStart()
     {
         var image = GetComponent<Image>();
-        if (image != null) image.alphaHitThreshold = 0.5f;
+        if (image is null) return;
+        image.alphaHitThreshold = 0.5f;
+        Engine.Events.AlphaMasks.Prepare(image);
     }
 }
