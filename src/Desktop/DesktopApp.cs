@@ -283,6 +283,7 @@ internal sealed class DesktopApp
             try
             {
                 if (engine.ActiveScene != null) renderer.Draw(engine.BuildDrawList());
+                renderer.DrawFocusRing(engine.Focus, engine.Time.unscaledTime);
                 painter.Paint(clock);
             }
             finally { renderer.End(); }

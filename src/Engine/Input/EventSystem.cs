@@ -62,6 +62,7 @@ public sealed class EventSystem
         if (_pointers.ContainsKey(p.PointerId)) Up(p with { Phase = PointerPhase.Up });
         var e = new PointerEvent { pointerId = p.PointerId, position = p.Position, pressPosition = p.Position };
         _pointers[p.PointerId] = e;
+        _engine.Focus.PointerPressed();
         e.hit = HitTest(p.Position);
         var selectable = Receiver<ISelectable>(e.hit);
         Selected = selectable;

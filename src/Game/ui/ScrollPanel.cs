@@ -96,8 +96,11 @@ public sealed class ScrollPanel : Component
     private void HandleInput()
     {
         var input = Engine.Input;
-        if (input.WasPressed(Key.Right)) NextGroup();
-        else if (input.WasPressed(Key.Left)) PreviousGroup();
+        bool right = input.WasPressed(Key.Right), left = input.WasPressed(Key.Left);
+        // The arrows page the panel; the keyboard focus leaves them alone this frame.
+        if (right || left) { input.Use(Key.Right); input.Use(Key.Left); }
+        if (right) NextGroup();
+        else if (left) PreviousGroup();
     }
 
     public void NextGroup()
