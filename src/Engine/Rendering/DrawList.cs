@@ -67,6 +67,9 @@ public sealed class DrawList
         }
     }
 
+    /// <summary>How strongly a button that is not interactable shows.</summary>
+    public const float DisabledAlpha = 0.45f;
+
     private void Visit(SceneObject o, Matrix3x2 parentWorld, int order, float alpha, bool pressed, bool clipped, Vector4 clip, CutOut? group)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
@@ -86,6 +89,10 @@ public sealed class DrawList
                     break;
                 case Button b when b.IsPressed:
                     pressed = true;
+                    break;
+                case Button b when !b.interactable:
+                    // A button that cannot be pressed now shows faded.
+                    alpha *= DisabledAlpha;
                     break;
                 case CutOut cut:
                     group ??= cut;

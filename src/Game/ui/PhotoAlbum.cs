@@ -39,7 +39,7 @@ public sealed class PhotoAlbum : Component
     {
         if (_listed || _listing) return;
         _listing = true;
-        pager?.SetActive(false);
+        ShowPages(false);
         empty?.SetActive(false);
         var folder = string.IsNullOrEmpty(Engine.DataPath) ? null : Path.Combine(Engine.DataPath, PhotoFiles.Folder);
         Engine.Background.Run(() => List(folder), (found, error) =>
@@ -111,7 +111,14 @@ public sealed class PhotoAlbum : Component
         Arrange();
         bool any = _photos.Count > 0;
         empty?.SetActive(!any);
-        pager?.SetActive(any);
+        ShowPages(any);
+    }
+
+    /// <summary>The scroller with its pages, and its buttons, label and pointers.</summary>
+    private void ShowPages(bool value)
+    {
+        scrollPanel?.SceneObject.SetActive(value);
+        pager?.SetActive(value);
     }
 
     /// <summary>Sizes the content to hold the pages side by side, and the pointer row to fit.</summary>
@@ -160,7 +167,7 @@ public sealed class PhotoAlbum : Component
         Arrange();
         if (_photos.Count == 0)
         {
-            pager?.SetActive(false);
+            ShowPages(false);
             empty?.SetActive(true);
             return;
         }
