@@ -310,6 +310,7 @@ internal sealed class DesktopApp
                 else
                 {
                     if (engine.ActiveScene != null) renderer.Draw(engine.BuildDrawList());
+                    renderer.DrawFocusRing(engine.Focus, engine.Time.unscaledTime);
                     painter.Paint(clock);
                 }
             }

@@ -17,6 +17,7 @@ namespace ScoopKitchen.Desktop.Scripting;
 ///   rub DX DY COUNT         with the pointer down, move back and forth COUNT times by (DX, DY) canvas units
 ///   release                 let go of a held pointer
 ///   wheel PATH STEPS        turn the mouse wheel over an object (positive: away from the player)
+///   key NAME                press and let go of a key (Tab, Left, Right, Up, Down, Enter, Space, Back)
 ///   message PATH OP [ARG]   send a message to an object's components (as the host would)
 ///   shot FILE               save the window as a PNG
 ///   quit                    end the program
@@ -116,7 +117,7 @@ internal sealed class InputScript
             {
                 _log.Warning($"Script line '{string.Join(' ', c)}' skipped: {e.Message}");
             }
-            if (c[0] is "tap" or "tapat" or "drag" or "hold" or "rub" or "release") break;
+            if (c[0] is "tap" or "tapat" or "drag" or "hold" or "rub" or "release" or "key") break;
         }
     }
 
@@ -185,6 +186,13 @@ internal sealed class InputScript
                 engine.Input.PushPointer(0, PointerPhase.Up, _pointer);
                 _down = false;
                 break;
+            case "key":
+            {
+                if (!Enum.TryParse<Key>(c[1], ignoreCase: true, out var key)) throw new FormatException($"unknown key {c[1]}");
+                engine.Input.PressKey(key);
+                engine.Input.ReleaseKey(key);
+                break;
+            }
             case "message":
                 Find(engine, c[1]).SendMessage(c[2], c.Length > 3 ? c[3] : null);
                 break;

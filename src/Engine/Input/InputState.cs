@@ -9,7 +9,7 @@ public readonly record struct PointerInput(int PointerId, PointerPhase Phase, Ve
 /// <summary>A mouse wheel movement at a window point, in wheel steps.</summary>
 public readonly record struct ScrollInput(Vector2 Position, Vector2 Delta);
 
-public enum Key { Back, Left, Right, Up, Down, Enter, Space }
+public enum Key { Back, Left, Right, Up, Down, Enter, Space, Tab, Shift }
 
 /// <summary>
 /// Input of the current frame, filled by the window (or a test driver) before the frame runs:
@@ -65,6 +65,12 @@ public sealed class InputState
     public bool WasPressed(Key key) => _pressed.Contains(key);
     public bool IsHeld(Key key) => _held.Contains(key);
 
+    private readonly HashSet<Key> _used = new();
+
+    /// <summary>Marks a key pressed this frame as used by a component, so keyboard focus leaves it alone.</summary>
+    public void Use(Key key) => _used.Add(key);
+    public bool IsUsed(Key key) => _used.Contains(key);
+
     internal void NotePointer(Vector2 position, bool held)
     {
         PointerPosition = position;
@@ -76,5 +82,6 @@ public sealed class InputState
         _queue.Clear();
         _scrolls.Clear();
         _pressed.Clear();
+        _used.Clear();
     }
 }

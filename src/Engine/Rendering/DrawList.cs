@@ -69,6 +69,9 @@ public sealed class DrawList
         }
     }
 
+    /// <summary>How strongly a button that is not interactable shows.</summary>
+    public const float DisabledAlpha = 0.45f;
+
     private void Visit(SceneObject o, Matrix3x2 parentWorld, int order, float alpha, bool pressed, bool clipped, Vector4 clip, CutOut? group, bool hidden)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
@@ -88,6 +91,10 @@ public sealed class DrawList
                     break;
                 case Button b when b.IsPressed:
                     pressed = true;
+                    break;
+                case Button b when !b.interactable:
+                    // A button that cannot be pressed now shows faded.
+                    alpha *= DisabledAlpha;
                     break;
                 case CutOut cut:
                     group ??= cut;

@@ -28,6 +28,7 @@ public sealed class GameEngine
     public StoredSettings Settings { get; set; }
     public InputState Input { get; }
     public EventSystem Events { get; }
+    public KeyboardFocus Focus { get; }
     public Physics2DWorld Physics { get; }
     public RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; }
@@ -68,6 +69,7 @@ public sealed class GameEngine
         Lifecycle = new Lifecycle(this);
         Input = new InputState();
         Events = new EventSystem(this);
+        Focus = new KeyboardFocus(this);
         Physics = new Physics2DWorld(this);
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
@@ -96,6 +98,7 @@ public sealed class GameEngine
         Events.Process(Input);
         Physics.Step();
         Lifecycle.RunFrame();
+        Focus.Update(Input);
         Routines.Update();
         Background.RunCompletions();
         Tweens.Update(Time.deltaTime, Time.unscaledDeltaTime);

@@ -31,6 +31,12 @@ public class Image : Component
 
     protected internal override void OnCreate() => SceneObject.AddRect();
 
+    /// <summary>An image that lets taps through its transparent parts has its alpha read ahead of the first tap.</summary>
+    protected internal override void OnSceneStart()
+    {
+        if (alphaHitThreshold > 0) Engine.Events.AlphaMasks.Prepare(this);
+    }
+
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()
     {
