@@ -14,7 +14,9 @@ public class GameAssemblyTests
 
     private static bool Immutable(Type t) =>
         t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)
-        || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(ImmutableArray<>));
+        || t == typeof(System.Text.CompositeFormat)
+        || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(ImmutableArray<>))
+        || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(System.Buffers.SearchValues<>));
 
     [Fact]
     public void The_game_keeps_no_mutable_static_field()
