@@ -264,7 +264,7 @@ internal sealed class InputScript
     private static SceneObject Find(GameEngine engine, string path)
         => engine.ActiveScene?.Find(path) ?? engine.PersistentScene.Find(path) ?? throw new InvalidOperationException($"no object {path}");
 
-    private static Vector2 CentreOf(GameEngine engine, SceneObject o)
+    internal static Vector2 CentreOf(GameEngine engine, SceneObject o)
     {
         Vector2 world;
         if (o.Rect is null) world = new Vector2(o.WorldPosition.X, o.WorldPosition.Y);
