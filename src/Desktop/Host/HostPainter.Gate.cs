@@ -27,8 +27,9 @@ internal sealed partial class HostPainter
         var gate = o.Gate;
         Card(box, k, Cream, Sky);
         DrawText("For grown-ups", 56 * k, new Vector2(box.Centre.X, box.Y + 80 * k), Cocoa, TextAlign.Center);
-        var hint = gate.HintLeft > 0 ? "Keep holding until the ring is full" : "Hold the button for three seconds";
-        DrawText(hint, 34 * k, new Vector2(box.Centre.X, box.Y + 150 * k), gate.HintLeft > 0 ? Hex(0xC2185B) : Cocoa, TextAlign.Center);
+        bool refused = gate.HintLeft > 0 && !gate.Holding;
+        var hint = refused ? "Keep holding until the ring is full" : "Hold the button for three seconds";
+        DrawText(hint, 34 * k, new Vector2(box.Centre.X, box.Y + 150 * k), refused ? Hex(0xC2185B) : Cocoa, TextAlign.Center);
 
         var b = o.GateHoldBox;
         var c = b.Centre;
