@@ -201,6 +201,42 @@ public class PlacementWindowTests : ProductWindowTest
 
 }
 
+/// <summary>A minimised window costs almost nothing (minimising needs a window manager: openbox).</summary>
+public class MinimisedWindowTests : ProductWindowTest
+{
+    [XvfbFact(Needs = "openbox")]
+    public void A_minimised_window_uses_almost_no_processor_time_and_goes_on_when_restored()
+    {
+        var run = XvfbSession.Run(XvfbSession.WaitForLog + """
+            command -v xdotool >/dev/null || { echo "xdotool missing" >&2; exit 3; }
+            openbox >/dev/null 2>&1 &
+            wm=$!
+            sleep 1
+            dotnet "$SK_DLL" --data-dir "$SK_DATA" --scene Main --size 800x600 --mute &
+            pid=$!
+            wait_log "Scene Main started" 60
+            wid=$(xdotool search --sync --onlyvisible --name ScoopKitchen | head -1)
+            sleep 2
+            ticks() { awk '{print $14 + $15}' /proc/$pid/stat; }
+            a=$(ticks); sleep 3; b=$(ticks); echo "shown $((b - a))"
+            xdotool windowminimize $wid; sleep 1
+            a=$(ticks); sleep 3; b=$(ticks); echo "minimised $((b - a))"
+            xdotool windowactivate $wid 2>/dev/null || xdotool windowmap $wid
+            sleep 1.5
+            a=$(ticks); sleep 2; b=$(ticks); echo "restored $((b - a))"
+            kill -TERM $pid; wait $pid; code=$?
+            kill $wm; exit $code
+            """, Env(_data));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}\n{run.Output}");
+        int Ticks(string name) => int.Parse(Regex.Match(run.Output, name + @" (\d+)").Groups[1].Value);
+        // Clock ticks are hundredths of a second of processor time.
+        Assert.True(Ticks("shown") > 30, run.Output);
+        Assert.True(Ticks("minimised") <= 15, $"a minimised window used {Ticks("minimised")} ticks in 3 s:\n{run.Output}");
+        Assert.True(Ticks("restored") > 20, $"the restored window does not draw again:\n{run.Output}");
+        Assert.Contains(Log(_data), l => l.EndsWith("The game closed itself"));
+    }
+}
+
 /// <summary>Nothing leaves the machine.</summary>
 public class NetworkTests : ProductWindowTest
 {
