@@ -77,6 +77,7 @@ public static class CommandLine
                 r.AddError($"The script {file} does not exist.");
             bool demoOn = r.GetResult(demo) is { Implicit: false }, scripted = r.GetResult(script) is not null;
             if (demoOn && scripted) r.AddError("--demo and --script both drive the game: choose one.");
+            if (demoOn && r.GetResult(scene) is not null) r.AddError("--demo plays the whole game from its start: it goes without --scene.");
             if (r.GetResult(record) is not null && (demoOn || scripted)) r.AddError("--record writes the player's own input: it goes without --demo and --script.");
             if (Given(r.GetResult(record)) is { } rec && string.IsNullOrWhiteSpace(rec)) r.AddError("--record needs a file name.");
             if (Given(r.GetResult(content)) is { } dir && !Directory.Exists(dir))
