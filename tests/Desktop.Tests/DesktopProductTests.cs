@@ -237,6 +237,48 @@ public class MinimisedWindowTests : ProductWindowTest
     }
 }
 
+/// <summary>In the background the game holds (focus moves to another window under a window manager: openbox).</summary>
+public class BackgroundWindowTests : ProductWindowTest
+{
+    private static TimeSpan At(string line) => TimeSpan.Parse(line[..12], System.Globalization.CultureInfo.InvariantCulture);
+
+    [XvfbFact(Needs = "openbox")]
+    public void Another_window_taking_focus_holds_the_boot_screen_until_the_game_has_focus_again()
+    {
+        var run = XvfbSession.Run(XvfbSession.WaitForLog + """
+            command -v xdotool >/dev/null || { echo "xdotool missing" >&2; exit 3; }
+            openbox >/dev/null 2>&1 &
+            wm=$!
+            sleep 1
+            mkdir -p "$SK_DATA/game" "$SK_DATA/other"
+            dotnet "$SK_DLL" --data-dir "$SK_DATA/game" --size 800x600 --mute &
+            game=$!
+            SK_DATA="$SK_DATA/game" wait_log "Scene Boot started" 60
+            wid=$(xdotool search --sync --onlyvisible --name ScoopKitchen | head -1)
+            # A second window takes the focus for a while, during the game's boot screen.
+            dotnet "$SK_DLL" --data-dir "$SK_DATA/other" --scene Main --size 640x480 --mute &
+            other=$!
+            SK_DATA="$SK_DATA/game" wait_log "the game pauses" 60 && sleep 5
+            kill -TERM $other; wait $other
+            xdotool windowactivate $wid 2>/dev/null
+            SK_DATA="$SK_DATA/game" wait_log "Scene Main started" 30 && sleep 0.5
+            kill -TERM $game; wait $game; code=$?
+            kill $wm; exit $code
+            """, Env(_data));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        var log = Log(Path.Combine(_data, "game"));
+        var paused = log.First(l => l.EndsWith("Window in the background: the game pauses"));
+        var back = log.First(l => l.EndsWith("Window back: the game goes on"));
+        var boot = log.First(l => l.EndsWith("Scene Boot started"));
+        var main = log.First(l => l.EndsWith("Scene Main started"));
+        Assert.True(At(back) - At(paused) >= TimeSpan.FromSeconds(4), string.Join('\n', log));
+        // The boot screen lasts about 3 s of game time: the time away does not count.
+        Assert.True(At(main) > At(back), $"Main started while the game was in the background:\n{string.Join('\n', log)}");
+        Assert.True(At(main) - At(boot) >= At(back) - At(paused), string.Join('\n', log));
+        Assert.Empty(Warnings(log));
+    }
+}
+
 /// <summary>Nothing leaves the machine.</summary>
 public class NetworkTests : ProductWindowTest
 {
