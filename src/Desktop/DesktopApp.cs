@@ -227,6 +227,7 @@ internal sealed class DesktopApp
         var pause = new WindowPause(parts.Sound, _log) { Enabled = !screenshot && script == null };
         int frames = 0, failuresInRow = 0;
         float clock = 0;
+        bool heldLastFrame = false;
         while (true)
         {
             if (Raylib.WindowShouldClose()) { _log.Info("Window closed"); return 0; }
@@ -238,6 +239,9 @@ internal sealed class DesktopApp
             overlays.SetScreenSize(w, h);
             bool minimised = DesktopWindow.IsMinimised;
             bool runs = pause.Step(DesktopWindow.IsFocused, minimised);
+            // The first frame after a pause does not make up for the time away.
+            if (runs && heldLastFrame) dt = MathF.Min(dt, FixedStep);
+            heldLastFrame = !runs;
             if (minimised && !screenshot)
             {
                 if (device != null) Guard("sound", device.Pump);
