@@ -152,7 +152,9 @@ internal sealed class DesktopApp
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!screenshot) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, "ScoopKitchen");
+        var placement = WindowPlacement.Load(engine.Settings);
+        var (startW, startH) = placement.StartSize(_options.Width, _options.Height, _options.SizeGiven);
+        Raylib.InitWindow(startW, startH, "ScoopKitchen");
         if (!Raylib.IsWindowReady())
         {
             _log.Warning("The window could not be opened");
@@ -162,6 +164,7 @@ internal sealed class DesktopApp
         Raylib.SetExitKey(KeyboardKey.Null);
         var signals = QuitOnSignals(engine);
         SoundDevice? device = null;
+        DesktopWindow? window = null;
         SpriteTextures? textures = null;
         GameFont? font = null;
         int exit = 0;
@@ -169,11 +172,12 @@ internal sealed class DesktopApp
         {
             SetIcon(engine, (SpriteRasterizer)engine.Rasterizer!);
             Raylib.SetWindowMinSize(320, 240);
-            if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            window = new DesktopWindow(placement, _log);
+            window.Restore(placement.StartFullscreen(_options.Fullscreen, _options.SizeGiven));
             int targetFps = screenshot ? 0 : engine.Time.targetFrameRate;
             Raylib.SetTargetFPS(targetFps);
 
-            var sound = GameConnection.SoundOf(engine);
+            var sound = new FadingSound(GameConnection.SoundOf(engine));
             sound.Muted = _options.Mute;
             device = SoundDevice.Open(sound, _log);
 
@@ -210,7 +214,7 @@ internal sealed class DesktopApp
                 try { engine.Scenes.LoadNow(first); }
                 catch (InvalidOperationException) when (_damage.Shown) { }
             }
-            exit = Loop(engine, renderer, painter, overlays, input, device, textures, ref targetFps);
+            exit = Loop(engine, renderer, painter, overlays, input, device, textures, ref targetFps, new WindowParts(window, sound));
         }
         catch (Exception e)
         {
@@ -223,6 +227,8 @@ internal sealed class DesktopApp
             // Photos still being written are finished before the program ends.
             engine.Background.WaitIdle(TimeSpan.FromSeconds(5));
             foreach (var s in signals) s.Dispose();
+            _recorder?.Save(_log);
+            Guard("window settings", () => window?.Save(engine.Settings));
             device?.Dispose();
             textures?.Dispose();
             font?.Dispose();
@@ -232,32 +238,58 @@ internal sealed class DesktopApp
     }
 
     private int Loop(GameEngine engine, SceneRenderer renderer, HostPainter painter, HostOverlays overlays,
-        WindowInput input, SoundDevice? device, SpriteTextures textures, ref int targetFps)
+        WindowInput input, SoundDevice? device, SpriteTextures textures, ref int targetFps, WindowParts parts)
     {
         bool screenshot = _options.Screenshot != null;
         var script = _options.Script is { } scriptFile ? Scripting.InputScript.Load(scriptFile, _log) : null;
-        bool fixedSteps = screenshot || script != null;
+        if (script != null) script.Window = input;
+        var play = new Scripting.PlayModes(_options, engine, renderer, input, _log);
+        _recorder = play.Recorder;
+        _extraPaint = play.Paint;
+        var pause = new WindowPause(parts.Sound, _log) { Enabled = !screenshot && script == null };
         int frames = 0, failuresInRow = 0;
         float clock = 0;
+        bool heldLastFrame = false;
         while (true)
         {
             if (Raylib.WindowShouldClose()) { _log.Info("Window closed"); return 0; }
             if (engine.QuitRequested) { _log.Info("The game closed itself"); return 0; }
             bool failed = false;
+            bool fixedSteps = screenshot || script != null || play.FixedSteps;
             float dt = fixedSteps ? FixedStep : MathF.Min(Raylib.GetFrameTime(), 0.25f);
-            clock += dt;
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             overlays.SetScreenSize(w, h);
+            bool minimised = DesktopWindow.IsMinimised;
+            bool runs = pause.Step(DesktopWindow.IsFocused, minimised);
+            // The first frame after a pause does not make up for the time away.
+            if (runs && heldLastFrame) dt = MathF.Min(dt, FixedStep);
+            heldLastFrame = !runs;
+            if (minimised && !screenshot)
+            {
+                if (device != null) Guard("sound", device.Pump);
+                DesktopWindow.IdleWhileMinimised();
+                continue;
+            }
 
             failed |= !Guard("input", () =>
             {
+                if (play.HandsOver()) return;
+                play.Recorder?.SetScreenSize(w, h);
                 input.Read(w, h);
                 DeveloperKeys();
+                parts.Window.ReadKeys();
+                parts.Window.Track();
             });
-            if (script != null) failed |= !Guard("script", () => script.BeforeFrame(engine));
-            failed |= !Guard("host", () => overlays.Update(dt));
-            engine.SetScreenSize(w, h);
-            if (!overlays.FreezesGame && _damage?.Shown != true) failed |= !Guard("frame", () => engine.RunFrame(dt));
+            if (runs)
+            {
+                clock += dt;
+                if (script != null) failed |= !Guard("script", () => script.BeforeFrame(engine));
+                failed |= !Guard("demo", () => play.BeforeFrame(dt));
+                failed |= !Guard("host", () => overlays.Update(dt));
+                engine.SetScreenSize(w, h);
+                if (!overlays.FreezesGame && _damage?.Shown != true) failed |= !Guard("frame", () => engine.RunFrame(dt));
+                play.Recorder?.FrameRan();
+            }
             if (device != null)
             {
                 device.Paused = overlays.FreezesGame;
@@ -312,6 +344,7 @@ internal sealed class DesktopApp
                     if (engine.ActiveScene != null) renderer.Draw(engine.BuildDrawList());
                     renderer.DrawFocusRing(engine.Focus, engine.Time.unscaledTime);
                     painter.Paint(clock);
+                    _extraPaint?.Invoke(w, h);
                 }
             }
             finally { renderer.End(); }
@@ -321,10 +354,9 @@ internal sealed class DesktopApp
         return ok;
     }
 
-    /// <summary>F11 switches full screen; F12 saves a picture of the window in the data folder's Screenshot folder.</summary>
+    /// <summary>F12 saves a picture of the window in the data folder's Screenshot folder (full screen: see <see cref="DesktopWindow"/>).</summary>
     private void DeveloperKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             if (_access is { Writable: false } access)
@@ -339,6 +371,10 @@ internal sealed class DesktopApp
     }
 
     private string? _pendingShot;
+    private Scripting.InputRecorder? _recorder;
+    private Action<int, int>? _extraPaint;
+
+    private sealed record WindowParts(DesktopWindow Window, FadingSound Sound);
 
     /// <summary>Reads the frame drawn so far (before it is shown) and writes it as PNG.</summary>
     private void SaveScreenshot(string path)

@@ -18,7 +18,7 @@ public static class CommandLine
 {
     public const int BadUsage = 2;
     public const string UsageLine =
-        "Usage: ScoopKitchen [--size WxH] [--fullscreen] [--data-dir DIR] [--mute] [--ads on|off] [--scene NAME] [--screenshot FILE [--frames N]] [--content DIR]";
+        "Usage: ScoopKitchen [--size WxH] [--fullscreen] [--data-dir DIR] [--mute] [--ads on|off] [--scene NAME] [--screenshot FILE [--frames N]] [--content DIR] [--demo] [--record FILE] [--script FILE]";
 
     public const int MinSide = 64, MaxSide = 16384;
 
@@ -55,11 +55,13 @@ public static class CommandLine
             CustomParser = ParseFrames,
         };
         var script = new Option<string>("--script") { Description = "Play a scripted input file (development and screenshots; see Scripting/InputScript.cs) and exit at its end", HelpName = "FILE" };
+        var demo = new Option<bool>("--demo") { Description = "The game plays itself, from the start to the last scene and again; any key or click hands it to the player" };
+        var record = new Option<string>("--record") { Description = "Write the player's input to FILE as a script that --script plays back", HelpName = "FILE" };
         var content = new Option<string>("--content") { Description = "Resource folder (default: the content folder beside the program)", HelpName = "DIR" };
 
         var root = new RootCommand("ScoopKitchen: make an ice cream step by step, from the fridge to the last bite.")
         {
-            size, fullscreen, dataDir, mute, ads, scene, screenshot, frames, script, content,
+            size, fullscreen, dataDir, mute, ads, scene, screenshot, frames, script, content, demo, record,
         };
         root.Validators.Add(r =>
         {
@@ -73,6 +75,11 @@ public static class CommandLine
                 r.AddError("--scene needs a scene name.");
             if (Given(r.GetResult(script)) is { } file && !File.Exists(file))
                 r.AddError(Directory.Exists(file) ? $"The script {file} is a directory, not a script file." : $"The script {file} does not exist.");
+            bool demoOn = r.GetResult(demo) is { Implicit: false }, scripted = r.GetResult(script) is not null;
+            if (demoOn && scripted) r.AddError("--demo and --script both drive the game: choose one.");
+            if (demoOn && r.GetResult(scene) is not null) r.AddError("--demo plays the whole game from its start: it goes without --scene.");
+            if (r.GetResult(record) is not null && (demoOn || scripted)) r.AddError("--record writes the player's own input: it goes without --demo and --script.");
+            if (Given(r.GetResult(record)) is { } rec && string.IsNullOrWhiteSpace(rec)) r.AddError("--record needs a file name.");
             if (Given(r.GetResult(content)) is { } dir && !Directory.Exists(dir))
                 r.AddError($"The content folder {dir} does not exist.");
         });
@@ -98,6 +105,7 @@ public static class CommandLine
         {
             Width = w,
             Height = h,
+            SizeGiven = result.GetResult(size) is { Implicit: false },
             Fullscreen = result.GetValue(fullscreen),
             DataDir = Path.GetFullPath(result.GetValue(dataDir) ?? (defaultDataDir ?? DataFolders.DefaultDataDir)()),
             Mute = result.GetValue(mute),
@@ -107,6 +115,8 @@ public static class CommandLine
             Frames = result.GetValue(frames),
             Script = result.GetValue(script) is { } sc ? Path.GetFullPath(sc) : null,
             ContentDir = Path.GetFullPath(result.GetValue(content) ?? (defaultContentDir ?? DataFolders.DefaultContentDir)()),
+            Demo = result.GetValue(demo),
+            Record = result.GetValue(record) is { } rf ? Path.GetFullPath(rf) : null,
         };
         return new ParsedCommandLine(options, 0);
     }

@@ -48,7 +48,11 @@ internal sealed partial class HostPainter
     public void Paint(float time)
     {
         var o = _overlays;
-        if (o.BannerVisible && !o.SplashShown) PaintBanner(o.BannerBox);
+        if (o.BannerVisible && !o.SplashShown)
+        {
+            PaintBanner(o.BannerBox);
+            MarkAd(o.BannerBox, o.BannerBox.H / 100f);
+        }
         if (o.SplashShown) PaintSplash(time);
         if (o.Panel != HostPanel.None)
         {
@@ -58,7 +62,9 @@ internal sealed partial class HostPainter
                 case HostPanel.Interstitial: PaintInterstitial(time); break;
                 case HostPanel.Privacy: PaintPrivacy(); break;
                 case HostPanel.Video: PaintVideo(time); break;
+                case HostPanel.Gate: PaintGate(); break;
             }
+            if (o.Panel is HostPanel.Interstitial or HostPanel.Video) MarkAd(o.PanelBox, o.PanelPixelsPerUnit);
             if (o.CloseVisible) PaintClose(o.CloseBox);
         }
     }
@@ -97,7 +103,6 @@ internal sealed partial class HostPainter
         float k = b.H / 100f;
         DrawCone(new Vector2(inner.X + 50 * k, inner.Centre.Y + 4 * k), 34 * k, 0);
         DrawText("Sweet treats every day!", 40 * k, new Vector2(inner.Centre.X + 20 * k, inner.Centre.Y), Cocoa, TextAlign.Center);
-        DrawText("AD", 22 * k, new Vector2(inner.Right - 40 * k, inner.Y + 22 * k), Cocoa.WithAlpha(0.6f), TextAlign.Center);
     }
 
     private void PaintInterstitial(float time)
