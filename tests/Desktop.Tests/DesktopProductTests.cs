@@ -12,7 +12,11 @@ public abstract class ProductWindowTest : IDisposable
 {
     protected readonly string _data = Directory.CreateTempSubdirectory("sk-product-").FullName;
 
-    public void Dispose() => Directory.Delete(_data, recursive: true);
+    public void Dispose()
+    {
+        Directory.Delete(_data, recursive: true);
+        GC.SuppressFinalize(this);
+    }
 
     protected static string[] Log(string data) => File.ReadAllLines(Path.Combine(data, "ScoopKitchen.log"));
 
@@ -27,7 +31,7 @@ public class DemoWindowTests : ProductWindowTest
     /// <summary>The last scene the whole-game script waits for: the demo must get there.</summary>
     private static string LastScriptedScene() =>
         File.ReadLines(DemoPlayer.DefaultScriptPath).Select(l => l.Split('#')[0].Trim())
-            .Where(l => l.StartsWith("waitscene ")).Last()["waitscene ".Length..];
+            .Where(l => l.StartsWith("waitscene ", StringComparison.Ordinal)).Last()["waitscene ".Length..];
 
     [XvfbFact]
     public void The_demo_plays_to_the_last_scene_of_its_script_and_starts_again_without_a_warning()
@@ -47,8 +51,8 @@ public class DemoWindowTests : ProductWindowTest
         Assert.Equal(last, finished.Groups[1].Value);
         Assert.True(double.Parse(finished.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) < DemoPlayer.RoundLimitSeconds);
         int end = Array.FindIndex(log, l => l.Contains("Demo: round 1 finished"));
-        Assert.Contains(log.Skip(end), l => l.EndsWith("Scene Boot started"));
-        Assert.Contains(log.Skip(end), l => l.EndsWith("Scene Main started"));
+        Assert.Contains(log.Skip(end), l => l.EndsWith("Scene Boot started", StringComparison.Ordinal));
+        Assert.Contains(log.Skip(end), l => l.EndsWith("Scene Main started", StringComparison.Ordinal));
         Assert.Empty(Warnings(log));
     }
 
@@ -65,8 +69,8 @@ public class DemoWindowTests : ProductWindowTest
             """, Env(_data));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         var log = Log(_data);
-        Assert.Contains(log, l => l.EndsWith("Demo: handed over to the player in FridgeScene"));
-        Assert.DoesNotContain(log, l => l.EndsWith("Scene MixScene started"));
+        Assert.Contains(log, l => l.EndsWith("Demo: handed over to the player in FridgeScene", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.EndsWith("Scene MixScene started", StringComparison.Ordinal));
         Assert.Empty(Warnings(log));
     }
 
@@ -96,7 +100,7 @@ public class RecordWindowTests : ProductWindowTest
     private static Dictionary<string, string> GameChoices(string data)
     {
         var values = (JsonObject)JsonNode.Parse(File.ReadAllText(Path.Combine(data, "settings.json")))!["values"]!;
-        return values.Where(p => !p.Key.StartsWith("window")).ToDictionary(p => p.Key, p => p.Value!.ToJsonString());
+        return values.Where(p => !p.Key.StartsWith("window", StringComparison.Ordinal)).ToDictionary(p => p.Key, p => p.Value!.ToJsonString());
     }
 
     private static string LastScene(string[] log) =>
@@ -148,7 +152,7 @@ public class RecordWindowTests : ProductWindowTest
         Assert.Empty(Warnings(replayLog));
         // The same game events, in the same order (the fridge's steps included).
         static string[] Events(string[] log) => log.Select(l => l.Length > 13 ? l[13..] : l)
-            .Where(l => l.StartsWith("INFO Scene ") || l.StartsWith("INFO uEvent") || l.Contains("Station")).ToArray();
+            .Where(l => l.StartsWith("INFO Scene ", StringComparison.Ordinal) || l.StartsWith("INFO uEvent", StringComparison.Ordinal) || l.Contains("Station")).ToArray();
         Assert.Equal(Events(recordedLog), Events(replayLog));
     }
 
@@ -228,12 +232,12 @@ public class MinimisedWindowTests : ProductWindowTest
             kill $wm; exit $code
             """, Env(_data));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}\n{run.Output}");
-        int Ticks(string name) => int.Parse(Regex.Match(run.Output, name + @" (\d+)").Groups[1].Value);
+        int Ticks(string name) => int.Parse(Regex.Match(run.Output, name + @" (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         // Clock ticks are hundredths of a second of processor time.
         Assert.True(Ticks("shown") > 30, run.Output);
         Assert.True(Ticks("minimised") <= 15, $"a minimised window used {Ticks("minimised")} ticks in 3 s:\n{run.Output}");
         Assert.True(Ticks("restored") > 20, $"the restored window does not draw again:\n{run.Output}");
-        Assert.Contains(Log(_data), l => l.EndsWith("The game closed itself"));
+        Assert.Contains(Log(_data), l => l.EndsWith("The game closed itself", StringComparison.Ordinal));
     }
 }
 
@@ -267,10 +271,10 @@ public class BackgroundWindowTests : ProductWindowTest
             """, Env(_data));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         var log = Log(Path.Combine(_data, "game"));
-        var paused = log.First(l => l.EndsWith("Window in the background: the game pauses"));
-        var back = log.First(l => l.EndsWith("Window back: the game goes on"));
-        var boot = log.First(l => l.EndsWith("Scene Boot started"));
-        var main = log.First(l => l.EndsWith("Scene Main started"));
+        var paused = log.First(l => l.EndsWith("Window in the background: the game pauses", StringComparison.Ordinal));
+        var back = log.First(l => l.EndsWith("Window back: the game goes on", StringComparison.Ordinal));
+        var boot = log.First(l => l.EndsWith("Scene Boot started", StringComparison.Ordinal));
+        var main = log.First(l => l.EndsWith("Scene Main started", StringComparison.Ordinal));
         Assert.True(At(back) - At(paused) >= TimeSpan.FromSeconds(4), string.Join('\n', log));
         // The boot screen lasts about 3 s of game time: the time away does not count.
         Assert.True(At(main) > At(back), $"Main started while the game was in the background:\n{string.Join('\n', log)}");
@@ -293,6 +297,6 @@ public class NetworkTests : ProductWindowTest
         var sockets = File.ReadAllLines(trace).Where(l => l.Contains("socket(")).ToArray();
         Assert.NotEmpty(sockets); // the X server's local socket at least: strace saw the program
         Assert.DoesNotContain(sockets, l => Regex.IsMatch(l, @"socket\((AF_INET|AF_INET6|AF_PACKET|PF_INET|PF_INET6)"));
-        Assert.Contains(Log(_data), l => l.EndsWith("Scene FridgeScene started"));
+        Assert.Contains(Log(_data), l => l.EndsWith("Scene FridgeScene started", StringComparison.Ordinal));
     }
 }

@@ -15,7 +15,7 @@ public sealed class PackageFactAttribute : FactAttribute
 }
 
 /// <summary>The Linux archive as a family gets it: unpacked outside the checkout, started, installed.</summary>
-public class PackageTests : IDisposable
+public sealed class PackageTests : IDisposable
 {
     private readonly string _work = Directory.CreateTempSubdirectory("sk-package-").FullName;
 
@@ -40,7 +40,7 @@ public class PackageTests : IDisposable
         if (clean)
         {
             // As on a family's machine: no .NET settings from the build environment.
-            foreach (var k in psi.Environment.Keys.Where(k => k.StartsWith("DOTNET") || k.StartsWith("MSBUILD") || k.StartsWith("NUGET") || k.StartsWith("XDG_")).ToList()) psi.Environment.Remove(k);
+            foreach (var k in psi.Environment.Keys.Where(k => k.StartsWith("DOTNET", StringComparison.Ordinal) || k.StartsWith("MSBUILD", StringComparison.Ordinal) || k.StartsWith("NUGET", StringComparison.Ordinal) || k.StartsWith("XDG_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(k);
             psi.Environment["PATH"] = "/usr/bin:/bin";
         }
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;

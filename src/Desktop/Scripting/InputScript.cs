@@ -209,8 +209,8 @@ internal sealed class InputScript
             case "key":
             {
                 if (!Enum.TryParse<Key>(c[1], ignoreCase: true, out var key)) throw new FormatException($"unknown key {c[1]}");
-                engine.Input.PressKey(key);
-                engine.Input.ReleaseKey(key);
+                if (Window != null) Window.Tap(key);
+                else { engine.Input.PressKey(key); engine.Input.ReleaseKey(key); }
                 break;
             }
             case "message":
@@ -225,13 +225,6 @@ internal sealed class InputScript
                 RecordedPointer(engine, c[0] switch { "down" => PointerPhase.Down, "move" => PointerPhase.Move, _ => PointerPhase.Up },
                     int.Parse(c[1], CultureInfo.InvariantCulture), new Vector2(F(c[2]), F(c[3])));
                 break;
-            case "key":
-            {
-                var key = Enum.Parse<Key>(c[1], ignoreCase: true);
-                if (Window != null) Window.Tap(key);
-                else { engine.Input.PressKey(key); engine.Input.ReleaseKey(key); }
-                break;
-            }
             case "shot":
                 if (!IgnoreShots) PendingShot = c[1];
                 break;
