@@ -206,13 +206,6 @@ internal sealed class InputScript
                 engine.Input.PushPointer(0, PointerPhase.Up, _pointer);
                 _down = false;
                 break;
-            case "key":
-            {
-                if (!Enum.TryParse<Key>(c[1], ignoreCase: true, out var key)) throw new FormatException($"unknown key {c[1]}");
-                engine.Input.PressKey(key);
-                engine.Input.ReleaseKey(key);
-                break;
-            }
             case "message":
                 Find(engine, c[1]).SendMessage(c[2], c.Length > 3 ? c[3] : null);
                 break;
