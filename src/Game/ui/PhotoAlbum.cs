@@ -125,14 +125,14 @@ public sealed class PhotoAlbum : Component
     private void Arrange()
     {
         int n = Math.Max(1, _photos.Count);
-        var grid = content?.GetComponent<GridLayoutGroup>();
+        var grid = content?.GetComponent<GridLayout>();
         if (grid != null && content!.Rect != null)
         {
             grid.columns = n;
             content.Rect.sizeDelta = content.Rect.sizeDelta with { X = n * grid.cellSize.X };
             grid.Layout();
         }
-        var row = dots?.GetComponent<GridLayoutGroup>();
+        var row = dots?.GetComponent<GridLayout>();
         if (row != null && dots!.Rect != null)
         {
             row.columns = n;
