@@ -33,23 +33,30 @@ internal sealed class DesktopApp
         _error = error;
     }
 
-    public string LogPath => Path.Combine(_options.DataDir, DataFolders.LogFileName);
+    private DataFolderAccess? _access;
+    private BootDamage? _damage;
+
+    public string LogPath => Path.Combine(_access?.LogDir ?? _options.DataDir, DataFolders.LogFileName);
 
     public int Run()
     {
-        try
+        if (_options.Screenshot is { } shot && ScreenshotTarget.Problem(shot) is { } shotProblem)
         {
-            Directory.CreateDirectory(_options.DataDir);
-            Directory.CreateDirectory(Path.Combine(_options.DataDir, DataFolders.ScreenshotFolderName));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _error.WriteLine($"ScoopKitchen cannot use the data folder {_options.DataDir}: {e.Message}");
+            _error.WriteLine(shotProblem);
             return 1;
         }
-        RotateLog();
-        _log.OpenFile(LogPath);
+        _access = DataFolderAccess.Check(_options.DataDir);
+        if (_access.LogDir.Length > 0)
+        {
+            RotateLog();
+            _log.OpenFile(LogPath);
+        }
         _log.Info($"ScoopKitchen starting: content {_options.ContentDir}, data {_options.DataDir}");
+        if (!_access.Writable)
+        {
+            _log.Warning(_access.Sentence);
+            _error.WriteLine(_access.Sentence);
+        }
 
         if (!DisplayProbe.HasDisplay())
         {
@@ -59,12 +66,17 @@ internal sealed class DesktopApp
         }
 
         var settingsPath = Path.Combine(_options.DataDir, DataFolders.SettingsFileName);
-        bool adsOn = AdsChoice.Resolve(_options.Ads, new StoredSettings(settingsPath, _log));
+        bool adsOn;
+        // Without persistence the stored values are still read, once, and kept in memory only.
+        var memoryOnly = _access.Writable ? null : new StoredSettings(settingsPath, _log, writable: false);
+        if (memoryOnly != null) adsOn = AdsChoice.Resolve(_options.Ads, memoryOnly);
+        else using (var adsSettings = new StoredSettings(settingsPath, _log)) adsOn = AdsChoice.Resolve(_options.Ads, adsSettings);
 
         GameEngine engine;
         try
         {
-            engine = GameConnection.CreateEngine(_options.ContentDir, _options.DataDir, adsOn, _log);
+            engine = GameConnection.CreateEngine(_options.ContentDir, memoryOnly is null ? _options.DataDir : null, adsOn, _log);
+            if (memoryOnly != null) engine.Settings = memoryOnly;
         }
         catch (Exception e)
         {
@@ -85,6 +97,7 @@ internal sealed class DesktopApp
         finally
         {
             GameConnection.RemoveHost(host);
+            if (!engine.Settings.Flush()) _log.Warning("Stored settings were still being written when the game closed");
             _log.Info("ScoopKitchen closed");
             _log.CloseFile();
         }
@@ -186,14 +199,20 @@ internal sealed class DesktopApp
                 DrawFrame(engine, renderer, painter, overlays, 0, null);
             }
             engine.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            if (!engine.Scenes.Exists(first))
+            _damage = new BootDamage(engine, GameConnection.FirstScene);
+            if (engine.Scenes.Damaged(first) is { } damaged) _damage.Show(first, damaged);
+            else if (!engine.Scenes.Exists(first))
             {
                 _log.Warning($"Scene {first} not found in {_options.ContentDir}");
                 _error.WriteLine($"ScoopKitchen found no scene {first} in {_options.ContentDir}.");
                 if (_options.Scene != null) _error.WriteLine(Cli.CommandLine.UsageLine);
                 return _options.Scene != null ? Cli.CommandLine.BadUsage : 1;
             }
-            engine.Scenes.LoadNow(first);
+            if (!_damage.Shown)
+            {
+                try { engine.Scenes.LoadNow(first); }
+                catch (InvalidOperationException) when (_damage.Shown) { }
+            }
             exit = Loop(engine, renderer, painter, overlays, input, device, textures, ref targetFps, new WindowParts(window, sound));
         }
         catch (Exception e)
@@ -261,7 +280,7 @@ internal sealed class DesktopApp
                 failed |= !Guard("demo", () => play.BeforeFrame(dt));
                 failed |= !Guard("host", () => overlays.Update(dt));
                 engine.SetScreenSize(w, h);
-                if (!overlays.FreezesGame) failed |= !Guard("frame", () => engine.RunFrame(dt));
+                if (!overlays.FreezesGame && _damage?.Shown != true) failed |= !Guard("frame", () => engine.RunFrame(dt));
                 play.Recorder?.FrameRan();
             }
             if (device != null)
@@ -282,7 +301,12 @@ internal sealed class DesktopApp
             if (script != null) script.PendingShot = null;
             failed |= !DrawFrame(engine, renderer, painter, overlays, clock, shotPath);
             textures.EndFrame();
-            if (last) return File.Exists(shotPath) ? 0 : 1;
+            if (last)
+            {
+                if (File.Exists(shotPath)) return 0;
+                _error.WriteLine($"ScoopKitchen could not save the screenshot to {shotPath}; details are in {LogPath}.");
+                return 1;
+            }
             if (script != null && !screenshot && (script.QuitAsked || script.Finished)) { _log.Info("Script finished"); return 0; }
 
             failuresInRow = failed ? failuresInRow + 1 : 0;
@@ -307,9 +331,13 @@ internal sealed class DesktopApp
             renderer.Begin(w, h);
             try
             {
-                if (engine.ActiveScene != null) renderer.Draw(engine.BuildDrawList());
-                painter.Paint(clock);
-                _extraPaint?.Invoke(w, h);
+                if (_damage?.Shown == true) painter.PaintDamaged(clock, LogPath);
+                else
+                {
+                    if (engine.ActiveScene != null) renderer.Draw(engine.BuildDrawList());
+                    painter.Paint(clock);
+                    _extraPaint?.Invoke(w, h);
+                }
             }
             finally { renderer.End(); }
         });
@@ -323,6 +351,12 @@ internal sealed class DesktopApp
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
+            if (_access is { Writable: false } access)
+            {
+                _log.Warning(access.PhotoSentence);
+                _error.WriteLine(access.PhotoSentence);
+                return;
+            }
             var path = Path.Combine(_options.DataDir, DataFolders.ScreenshotFolderName, $"ScoopKitchen-{DateTime.Now:yyyyMMdd-HHmmss}.png");
             _pendingShot = path;
         }

@@ -74,7 +74,7 @@ public static class CommandLine
             if (Given(r.GetResult(scene)) is { } name && string.IsNullOrWhiteSpace(name))
                 r.AddError("--scene needs a scene name.");
             if (Given(r.GetResult(script)) is { } file && !File.Exists(file))
-                r.AddError($"The script {file} does not exist.");
+                r.AddError(Directory.Exists(file) ? $"The script {file} is a directory, not a script file." : $"The script {file} does not exist.");
             bool demoOn = r.GetResult(demo) is { Implicit: false }, scripted = r.GetResult(script) is not null;
             if (demoOn && scripted) r.AddError("--demo and --script both drive the game: choose one.");
             if (r.GetResult(record) is not null && (demoOn || scripted)) r.AddError("--record writes the player's own input: it goes without --demo and --script.");

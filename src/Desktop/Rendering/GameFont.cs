@@ -7,7 +7,7 @@ namespace ScoopKitchen.Desktop.Rendering;
 /// <summary>
 /// The game's font: a TTF rendered once into a large glyph atlas (premultiplied alpha, mipmaps,
 /// trilinear filtering) and laid out by this class, so text follows the label's full transform.
-/// Without the font file, raylib's built-in font stands in.
+/// Without the font file, or when the file is damaged, raylib's built-in font stands in.
 /// </summary>
 internal sealed unsafe class GameFont : IDisposable
 {
@@ -31,14 +31,20 @@ internal sealed unsafe class GameFont : IDisposable
     /// <summary>Loads the first font file that exists; the built-in font when none does.</summary>
     public static GameFont Load(IEnumerable<string> files, GameLog log)
     {
-        foreach (var file in files)
+        foreach (var file in files.Distinct(StringComparer.Ordinal))
         {
             if (!File.Exists(file)) continue;
+            if (FontProblem(file) is { } problem)
+            {
+                log.Warning($"Font {file} is damaged ({problem}); using the next one");
+                continue;
+            }
             var codepoints = Codepoints();
             var font = Raylib.LoadFontEx(file, AtlasSize, codepoints, codepoints.Length);
-            if (font.Texture.Id == 0 || font.GlyphCount == 0)
+            // On failure raylib hands back its own built-in font, which must not be unloaded as ours.
+            if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
             {
-                log.Warning($"Font {file} could not be loaded");
+                log.Warning($"Font {file} could not be loaded; using the next one");
                 continue;
             }
             var original = font.Texture;
@@ -46,10 +52,32 @@ internal sealed unsafe class GameFont : IDisposable
             Raylib.UnloadTexture(original);
             return new GameFont(font, owned: true);
         }
-        log.Warning("The game font was not found; using the built-in font");
+        log.Warning("No usable game font was found; using the built-in font");
         var builtIn = Raylib.GetFontDefault();
         builtIn.Texture = PremultipliedCopy(builtIn.Texture);
         return new GameFont(builtIn, owned: false);
+    }
+
+    /// <summary>
+    /// Checks the file with Skia's font reader before raylib's, which trusts the file's tables.
+    /// Null when it is a usable font.
+    /// </summary>
+    public static string? FontProblem(string file)
+    {
+        try
+        {
+            var head = new byte[4];
+            using (var f = File.OpenRead(file))
+                if (f.Read(head, 0, 4) < 4) return "too short";
+            uint tag = (uint)(head[0] << 24 | head[1] << 16 | head[2] << 8 | head[3]);
+            if (tag is not (0x00010000 or 0x74727565 or 0x4F54544F)) return "not a TrueType or OpenType font";
+            using var typeface = SkiaSharp.SKTypeface.FromFile(file);
+            if (typeface is null || typeface.GlyphCount == 0) return "its tables do not read";
+            using var skFont = new SkiaSharp.SKFont(typeface);
+            if (skFont.GetGlyph('A') == 0) return "it has no Latin letters";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
     }
 
     /// <summary>Latin letters with accents and the punctuation a children's game uses.</summary>

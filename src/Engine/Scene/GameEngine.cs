@@ -16,7 +16,8 @@ namespace ScoopKitchen.Engine;
 ///  9. the tween update;
 /// 10. end-of-frame destruction;
 /// 11. background scene loading advances;
-/// 12. the audio output is fed (headless: the mix of this frame's length).
+/// 12. the audio output is fed (headless: the mix of this frame's length);
+/// 13. the frame's changes to the stored settings go to their background writer as one write.
 /// The renderer then reads <see cref="BuildDrawList"/>.
 /// </summary>
 public sealed class GameEngine
@@ -95,6 +96,7 @@ public sealed class GameEngine
         Scenes.AdvanceBackgroundLoad();
         Audio.Pump(Time.unscaledDeltaTime);
         Input.EndFrame();
+        Settings.EndFrame();
     }
 
     /// <summary>Builds the objects of a template or scene data under a parent (null: the active scene's root) and brings them to life.</summary>
