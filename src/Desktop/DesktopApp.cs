@@ -188,6 +188,7 @@ internal sealed class DesktopApp
                 Path.Combine(DataFolders.DefaultContentDir(), FontFile),
             }, _log);
             var renderer = new SceneRenderer(textures, font, _log);
+            engine.Capture = new WindowCapture(engine, renderer, Backdrop);
             var overlays = host.Overlays;
             var painter = new HostPainter(overlays, renderer, engine.Resources);
             var input = new WindowInput(new PointerRouter(overlays, engine.Input), overlays, engine.Input);
@@ -223,6 +224,8 @@ internal sealed class DesktopApp
         }
         finally
         {
+            // Photos still being written are finished before the program ends.
+            engine.Background.WaitIdle(TimeSpan.FromSeconds(5));
             foreach (var s in signals) s.Dispose();
             _recorder?.Save(_log);
             Guard("window settings", () => window?.Save(engine.Settings));
@@ -335,6 +338,7 @@ internal sealed class DesktopApp
                 else
                 {
                     if (engine.ActiveScene != null) renderer.Draw(engine.BuildDrawList());
+                    renderer.DrawFocusRing(engine.Focus, engine.Time.unscaledTime);
                     painter.Paint(clock);
                     _extraPaint?.Invoke(w, h);
                 }

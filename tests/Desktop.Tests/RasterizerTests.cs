@@ -96,6 +96,8 @@ public class RasterizerTests
         engine.SetScreenSize(960, 960);
         engine.Scenes.LoadNow("Alpha");
         engine.RunFrame(1 / 60f);
+        // The mask is read off the frame thread, ahead of the first tap.
+        Assert.True(engine.Background.WaitIdle(TimeSpan.FromSeconds(10)));
         Assert.Equal("Half", engine.Events.HitTest(new System.Numerics.Vector2(480 - 50, 480))?.Name);
         Assert.Null(engine.Events.HitTest(new System.Numerics.Vector2(480 + 50, 480)));
     }

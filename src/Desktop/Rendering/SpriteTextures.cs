@@ -45,7 +45,15 @@ internal sealed class SpriteTextures : IDisposable
         public Texture2D Texture;
         public int Version = -1;
         public long LastUsed;
+        /// <summary>The premultiplied, top-row-first copy that is uploaded; kept for the next upload.</summary>
+        public byte[]? Staging;
     }
+
+    /// <summary>
+    /// While set (an off-screen capture draws at another size), sprites are drawn with the textures
+    /// they have and none is rasterised anew, unless it has none at all.
+    /// </summary>
+    public bool KeepSizes { get; set; }
 
     /// <summary>Number of sprite textures held (for tests and the log).</summary>
     public int Count => _entries.Count(e => e.Loaded);
@@ -63,8 +71,8 @@ internal sealed class SpriteTextures : IDisposable
 
     private static float BucketFor(Sprite sprite, float pixelsPerUnit) => sprite.Format == "svg" ? RasterSize.Bucket(pixelsPerUnit) : 1f;
 
-    private static bool NeedsLoad(Sprite sprite, Entry e, float want) =>
-        !e.Failed && (!e.Loaded || want > e.Bucket * 1.001f && !AtCap(sprite, e.Bucket));
+    private bool NeedsLoad(Sprite sprite, Entry e, float want) =>
+        !e.Failed && (!e.Loaded || !KeepSizes && want > e.Bucket * 1.001f && !AtCap(sprite, e.Bucket));
 
     /// <summary>
     /// The texture for the sprite drawn at <paramref name="pixelsPerUnit"/> window pixels per sprite
@@ -197,7 +205,11 @@ internal sealed class SpriteTextures : IDisposable
         e.LastUsed = _frame;
         if (e.Version != source.Version || e.Texture.Id == 0)
         {
-            var copy = (byte[])source.Pixels.Clone();
+            // Engine textures keep rows bottom first; sprites upload top first, so the rows are turned over here.
+            int row = source.Width * 4;
+            var copy = e.Staging is { } buf && buf.Length == source.Pixels.Length ? buf : e.Staging = new byte[source.Pixels.Length];
+            for (int y = 0; y < source.Height; y++)
+                Buffer.BlockCopy(source.Pixels, y * row, copy, (source.Height - 1 - y) * row, row);
             SpriteRasterizer.Premultiply(copy);
             if (e.Texture.Id != 0 && e.Texture.Width == source.Width && e.Texture.Height == source.Height)
             {

@@ -15,6 +15,8 @@ namespace ScoopKitchen.Desktop.Scripting;
 ///   hold PATH TARGET        the same, but keep the pointer down at the end
 ///   rub DX DY COUNT         with the pointer down, move back and forth COUNT times by (DX, DY) canvas units
 ///   release                 let go of a held pointer
+///   wheel PATH STEPS        turn the mouse wheel over an object (positive: away from the player)
+///   key NAME                press and let go of a key (Tab, Left, Right, Up, Down, Enter, Space, Back)
 ///   message PATH OP [ARG]   send a message to an object's components (as the host would)
 ///   shot FILE               save the window as a PNG
 ///   quit                    end the program
@@ -22,7 +24,6 @@ namespace ScoopKitchen.Desktop.Scripting;
 ///   frame N                 run until the script's Nth frame (the first frame is 1)
 ///   down|move|up ID X Y     a pointer event at canvas units from the window's centre, y up; it goes
 ///                           where the player's own would (the host's overlays or the game)
-///   key NAME                press and release a key (Back, Left, Right, Up, Down, Enter, Space)
 /// Paths that find nothing are logged and the command is skipped, so a script never stops the game.
 /// </summary>
 internal sealed class InputScript
@@ -132,7 +133,7 @@ internal sealed class InputScript
             {
                 _log.Warning($"Script line '{string.Join(' ', c)}' skipped: {e.Message}");
             }
-            if (c[0] is "tap" or "drag" or "hold" or "rub" or "release") break;
+            if (c[0] is "tap" or "drag" or "hold" or "rub" or "release" or "key") break;
         }
     }
 
@@ -187,6 +188,9 @@ internal sealed class InputScript
                 _releaseAfterMoves = false;
                 break;
             }
+            case "wheel":
+                engine.Input.PushScroll(CentreOf(engine, Find(engine, c[1])), new Vector2(0, F(c[2])));
+                break;
             case "release":
                 engine.Input.PushPointer(0, PointerPhase.Up, _pointer);
                 _down = false;
@@ -205,7 +209,7 @@ internal sealed class InputScript
                 break;
             case "key":
             {
-                var key = Enum.Parse<Key>(c[1], ignoreCase: true);
+                if (!Enum.TryParse<Key>(c[1], ignoreCase: true, out var key)) throw new FormatException($"unknown key {c[1]}");
                 if (Window != null) Window.Tap(key);
                 else { engine.Input.PressKey(key); engine.Input.ReleaseKey(key); }
                 break;

@@ -307,6 +307,15 @@ public sealed class SceneBuilder
                 if (result is null) Problem(node, $"{where}: {type.Name.ToLowerInvariant()} {path} not found");
                 return true;
             }
+            if (type == typeof(Texture))
+            {
+                // A texture field names a sprite whose pixels the code reads (a bite mask).
+                var path = value.GetValue<string>();
+                var sprite = _resources.Load<Sprite>(path);
+                if (sprite is null) Problem(node, $"{where}: sprite {path} not found");
+                else if (_engine != null) result = SpritePixels.Read(_engine, sprite);
+                return true;
+            }
             if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type))
             {
                 var path = value.GetValue<string>();

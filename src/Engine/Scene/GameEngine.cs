@@ -28,6 +28,7 @@ public sealed class GameEngine
     public StoredSettings Settings { get; set; }
     public InputState Input { get; }
     public EventSystem Events { get; }
+    public KeyboardFocus Focus { get; }
     public Physics2DWorld Physics { get; }
     public RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; }
@@ -36,6 +37,11 @@ public sealed class GameEngine
     public Lifecycle Lifecycle { get; }
     public MainCamera Camera { get; }
     public DrawList Drawing { get; }
+    public BackgroundWork Background { get; }
+    /// <summary>Renders the scene into an off-screen texture; the window replaces the headless one.</summary>
+    public ICameraCapture Capture { get; set; } = new HeadlessCapture();
+    /// <summary>The app's persistent data folder (photos go in its "Screenshot" folder); null: none.</summary>
+    public string? DataPath { get; set; }
 
     /// <summary>Objects that survive scene switches.</summary>
     public Scene PersistentScene { get; } = new("(kept across scenes)");
@@ -63,6 +69,7 @@ public sealed class GameEngine
         Lifecycle = new Lifecycle(this);
         Input = new InputState();
         Events = new EventSystem(this);
+        Focus = new KeyboardFocus(this);
         Physics = new Physics2DWorld(this);
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
@@ -70,6 +77,7 @@ public sealed class GameEngine
         Scenes = new SceneLoader(this);
         Camera = new MainCamera(this);
         Drawing = new DrawList(this);
+        Background = new BackgroundWork(this);
     }
 
     public void SetScreenSize(int width, int height)
@@ -90,7 +98,9 @@ public sealed class GameEngine
         Events.Process(Input);
         Physics.Step();
         Lifecycle.RunFrame();
+        Focus.Update(Input);
         Routines.Update();
+        Background.RunCompletions();
         Tweens.Update(Time.deltaTime, Time.unscaledDeltaTime);
         Lifecycle.FlushDestroyed();
         Scenes.AdvanceBackgroundLoad();
