@@ -43,13 +43,16 @@ internal sealed partial class SceneRenderer
         int end = start;
         while (end < items.Count && items[end].Group == group) end++;
         var maskTex = group.mask is { texture: { } t } m && m.SceneObject.Rect != null ? _textures.Get(t) : null;
-        if (maskTex is null || !EnsureGroupTarget())
+        // What is drawn so far goes to its target before a new render texture rebinds the framebuffer.
+        SetClip(false, default);
+        Rlgl.DrawRenderBatchActive();
+        bool made = false;
+        if (maskTex is null || !EnsureGroupTarget(out made))
         {
+            if (made && _outerTarget is { } back) Raylib.BeginTextureMode(back);
             for (int i = start; i < end; i++) DrawItemClipped(items[i]);
             return end;
         }
-        SetClip(false, default);
-        Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Raylib.BeginTextureMode(_groupTarget);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
@@ -91,9 +94,11 @@ internal sealed partial class SceneRenderer
         return end;
     }
 
-    private bool EnsureGroupTarget()
+    private bool EnsureGroupTarget(out bool made)
     {
+        made = false;
         if (_groupTarget.Id != 0 && _groupTarget.Texture.Width == _screenW && _groupTarget.Texture.Height == _screenH) return true;
+        made = true;
         if (_groupTarget.Id != 0) Raylib.UnloadRenderTexture(_groupTarget);
         _groupTarget = Raylib.LoadRenderTexture(_screenW, _screenH);
         if (_groupTarget.Id == 0) return false;
@@ -107,12 +112,12 @@ internal sealed partial class SceneRenderer
     /// </summary>
     public Engine.Texture Capture(IReadOnlyList<DrawItem> items, int width, int height, TextureFormat format, Raylib_cs.Color backdrop)
     {
+        Rlgl.DrawRenderBatchActive();
         var target = Raylib.LoadRenderTexture(width, height);
         int keepW = _screenW, keepH = _screenH;
         var texture = new Engine.Texture(width, height, format);
         try
         {
-            Rlgl.DrawRenderBatchActive();
             _outerTarget = target;
             _textures.KeepSizes = true;
             Raylib.BeginTextureMode(target);

@@ -10,6 +10,7 @@ namespace ScoopKitchen.Desktop.Scripting;
 ///   wait SECONDS            let the game run
 ///   waitscene NAME          run until that scene is active (at most 10 s)
 ///   tap PATH                press and release on the centre of an object ("Canvas/Fridge/Door")
+///   tapat PATH DX DY        the same, DX, DY canvas units away from the centre
 ///   drag PATH TARGET        press on an object, move to TARGET, release; TARGET is another object's
 ///                           path, "@end" (the station's endPos), or "x,y" in the object's parent space
 ///   hold PATH TARGET        the same, but keep the pointer down at the end
@@ -133,7 +134,7 @@ internal sealed class InputScript
             {
                 _log.Warning($"Script line '{string.Join(' ', c)}' skipped: {e.Message}");
             }
-            if (c[0] is "tap" or "drag" or "hold" or "rub" or "release" or "key") break;
+            if (c[0] is "tap" or "tapat" or "drag" or "hold" or "rub" or "release" or "key") break;
         }
     }
 
@@ -153,6 +154,16 @@ internal sealed class InputScript
             case "tap":
             {
                 var at = CentreOf(engine, Find(engine, c[1]));
+                engine.Input.PushPointer(0, PointerPhase.Down, at);
+                engine.Input.PushPointer(0, PointerPhase.Up, at);
+                _pointer = at;
+                _pressClock = _clock;
+                break;
+            }
+            case "tapat":
+            {
+                var k = 1f / engine.Camera.UnitsPerPixel;
+                var at = CentreOf(engine, Find(engine, c[1])) + new Vector2(F(c[2]), F(c[3])) * k;
                 engine.Input.PushPointer(0, PointerPhase.Down, at);
                 engine.Input.PushPointer(0, PointerPhase.Up, at);
                 _pointer = at;
