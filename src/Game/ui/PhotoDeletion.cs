@@ -15,8 +15,11 @@ public static class PhotoDeletion
         if (string.IsNullOrEmpty(dataPath)) return Array.Empty<string>();
         var folder = Path.Combine(dataPath, PhotoFiles.Folder);
         if (!Directory.Exists(folder)) return Array.Empty<string>();
-        return Directory.GetFiles(folder, "*.png", SearchOption.TopDirectoryOnly);
+        return Directory.GetFiles(folder, "*", SearchOption.TopDirectoryOnly).Where(f => IsPhoto(Path.GetFileName(f), withParts: false)).ToArray();
     }
+
+    private static bool IsPhoto(string name, bool withParts) =>
+        name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || (withParts && name.EndsWith(".png.part", StringComparison.OrdinalIgnoreCase));
 
     public static void DeleteAll(GameEngine engine, Action<int> done)
     {
@@ -29,8 +32,7 @@ public static class PhotoDeletion
             if (!Directory.Exists(folder)) return 0;
             foreach (var file in Directory.GetFiles(folder, "*", SearchOption.TopDirectoryOnly))
             {
-                var name = Path.GetFileName(file);
-                if (!name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && !name.EndsWith(".png.part", StringComparison.OrdinalIgnoreCase)) continue;
+                if (!IsPhoto(Path.GetFileName(file), withParts: true)) continue;
                 // A link is removed itself; what it points to is left alone.
                 File.Delete(file);
                 count++;
