@@ -16,7 +16,7 @@ internal sealed partial class HostPainter
         Raylib.DrawRectangleLinesEx(R(ad), MathF.Max(2, 4 * k), P(AdFrame));
         var mark = HostOverlays.AdMarkBox(ad, k);
         Raylib.DrawRectangleRounded(R(mark), 0.3f, 8, P(AdSlate));
-        DrawTextFit(T("ad.mark", "Ad"), 34 * k, mark, White);
+        DrawTextFit(T("ad.mark", "Ad"), 34 * k, new Box(mark.X + 6 * k, mark.Y, mark.W - 12 * k, mark.H), White);
     }
 
     private void PaintGate()

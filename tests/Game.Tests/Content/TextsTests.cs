@@ -91,7 +91,7 @@ public class TextsTests
         Assert.StartsWith("ScoopKitchen no recoge nada", engine.Texts["privacy.text"]);
         var label = engine.CreateObject("Caption", ui: true);
         var l = (Label)label.AddComponent(new Label { textKey = "unlock.caption" });
-        Assert.Equal("Mira un vídeo corto para desbloquear esta herramienta", l.text);
+        Assert.Equal("Mira un vídeo corto para desbloquear", l.text);
         Assert.False(engine.Texts.Use("xx"));
         Assert.Equal("en", engine.Texts.Language);
         Assert.Equal("no.such.key", engine.Texts["no.such.key"]);
