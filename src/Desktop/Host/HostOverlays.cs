@@ -284,7 +284,6 @@ public sealed partial class HostOverlays
     };
     /// <summary>0..1 through the video's countdown.</summary>
     public float VideoProgress => Panel != HostPanel.Video ? 0 : Video == VideoStage.Rewarded ? 1 : Math.Clamp(PanelTime / VideoSeconds, 0, 1);
-    public int VideoSecondsLeft => Panel != HostPanel.Video || Video == VideoStage.Rewarded ? 0 : (int)MathF.Ceiling(VideoSeconds - PanelTime - 1e-4f);
 
     // ---- layout ----
 
