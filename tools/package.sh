@@ -14,7 +14,8 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
 icons="$work/icons"
-dotnet run --project "$root/tools/IconRender" -c Release -v q -- "$root/content/Host/splash.svg" "$icons" 48 128 256 >/dev/null
+dotnet run --project "$root/tools/IconRender" -c Release --artifacts-path "$work/artifacts" -v q -- \
+  "$root/content/Host/splash.svg" "$icons" 48 128 256 >/dev/null
 
 licences() {
   local dir=$1 nuget=${NUGET_PACKAGES:-$HOME/.nuget/packages}
@@ -35,8 +36,9 @@ for rid in "${rids[@]}"; do
   name="ScoopKitchen-$version-$rid"
   app="$work/$name"
   echo "== $rid"
+  # Its own artifacts folder: packaging leaves the checkout's bin/ and obj/ alone.
   dotnet publish "$root/src/Desktop" -c Release -r "$rid" --self-contained true \
-    -p:DebugType=None -p:DebugSymbols=false -o "$app" -v q --nologo
+    -p:DebugType=None -p:DebugSymbols=false -o "$app" --artifacts-path "$work/artifacts" -v q --nologo
   [ -d "$app/content/Scenes" ] || { echo "content missing in $rid build" >&2; exit 1; }
   cp "$root/packaging/README.txt" "$app/README.txt"
   licences "$app/licences"

@@ -27,8 +27,9 @@ internal sealed partial class HostPainter
         var gate = o.Gate;
         Card(box, k, Cream, Sky);
         DrawText(T("gate.title", "For grown-ups"), 56 * k, new Vector2(box.Centre.X, box.Y + 80 * k), Cocoa, TextAlign.Center);
-        var hint = gate.HintLeft > 0 ? T("gate.keep", "Keep holding until the ring is full") : T("gate.hint", "Hold the button for three seconds");
-        DrawTextFit(hint, 34 * k, new Box(box.X + 30 * k, box.Y + 126 * k, box.W - 60 * k, 48 * k), gate.HintLeft > 0 ? Hex(0xC2185B) : Cocoa);
+        bool refused = gate.HintLeft > 0 && !gate.Holding;
+        var hint = refused ? T("gate.keep", "Keep holding until the ring is full") : T("gate.hint", "Hold the button for three seconds");
+        DrawTextFit(hint, 34 * k, new Box(box.X + 30 * k, box.Y + 126 * k, box.W - 60 * k, 48 * k), refused ? Hex(0xC2185B) : Cocoa);
 
         var b = o.GateHoldBox;
         var c = b.Centre;

@@ -292,7 +292,7 @@ internal sealed class InputScript
         return new Vector2(s.X, s.Y);
     }
 
-    private static Vector2 Target(GameEngine engine, SceneObject o, string target)
+    internal static Vector2 Target(GameEngine engine, SceneObject o, string target)
     {
         Vector3 local;
         if (target == "@end")
