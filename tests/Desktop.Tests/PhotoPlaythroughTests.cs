@@ -40,12 +40,18 @@ public sealed class PhotoPlaythroughTests : IDisposable
         Assert.True(d.WaitUntil(() => d.SceneName == "DecorationScene", 3f));
         d.Frame();
 
+        // The next button shows from the start and pulses once something is put on.
+        var nextPulse = d.Get("Canvas/NextButton").GetComponent<Decor>()!;
+        Assert.True(d.Get("Canvas/NextButton").ActiveSelf);
+        Assert.Equal(0f, nextPulse.pulse);
+        Assert.Equal(new[] { true, false, false, false, false, false, false }, Enumerable.Range(0, 7).Select(i => d.Get($"Canvas/Tabs/Tab_{i}/On").ActiveSelf));
         // One decoration in each of three categories, and a background.
         d.Click("Canvas/List/Content/Candies_2");
+        Assert.True(nextPulse.pulse > 0);
         foreach (var (tab, item) in new[] { (5, "Sprinkles_1"), (3, "Faces_2"), (6, "Backgrounds_3") })
         {
             d.Click($"Canvas/Tabs/Tab_{tab}");
-            Assert.True(d.Get($"Canvas/Tabs/Tab_{tab}/On").ActiveSelf);
+            Assert.Equal(Enumerable.Range(0, 7).Select(i => i == tab), Enumerable.Range(0, 7).Select(i => d.Get($"Canvas/Tabs/Tab_{i}/On").ActiveSelf));
             d.Click("Canvas/List/Content/" + item);
         }
         Assert.Equal(new[] { "2", "", "", "2", "", "1", "3" }, Enumerable.Range(0, 7).Select(i => engine.Settings.GetString("decoration_" + i)));

@@ -20,12 +20,16 @@ internal sealed partial class SceneRenderer
         var a = ImageGeometry.CanvasToPixels(new Vector2(box.X, box.W), _screenW, _screenH);
         var b = ImageGeometry.CanvasToPixels(new Vector2(box.Z, box.Y), _screenW, _screenH);
         float unit = _screenH / GameEngine.CanvasHeight;
-        float grow = (10f + 3f * MathF.Sin((float)time * 5f)) * unit;
+        float grow = (12f + 3f * MathF.Sin((float)time * 5f)) * unit;
         var rect = new Rectangle(a.X - grow, a.Y - grow, b.X - a.X + 2 * grow, b.Y - a.Y + 2 * grow);
-        float thick = MathF.Max(3f, 7f * unit);
-        float roundness = 0.45f;
-        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(rect.X - thick * 0.5f, rect.Y - thick * 0.5f, rect.Width + thick, rect.Height + thick), roundness, 12, thick * 0.6f, RingOutline);
-        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, thick, RingFill);
-        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(rect.X + thick, rect.Y + thick, rect.Width - 2 * thick, rect.Height - 2 * thick), roundness, 12, thick * 0.4f, RingOutline);
+        float thick = MathF.Max(4f, 10f * unit), edge = MathF.Max(2f, 3f * unit);
+        const float roundness = 0.9f;
+        const int segments = 16;
+        // Dark edge outside, lemon band, dark edge inside: it reads on light and dark art alike.
+        Raylib.DrawRectangleRoundedLinesEx(Grown(rect, thick + edge), roundness, segments, edge * 2, RingOutline);
+        Raylib.DrawRectangleRoundedLinesEx(Grown(rect, thick * 0.5f), roundness, segments, thick, RingFill);
+        Raylib.DrawRectangleRoundedLinesEx(Grown(rect, -edge * 0.5f), roundness, segments, edge, RingOutline);
     }
+
+    private static Rectangle Grown(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 }

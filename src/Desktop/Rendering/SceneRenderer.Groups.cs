@@ -67,11 +67,17 @@ internal sealed partial class SceneRenderer
         ImageGeometry.Build(_verts, new LocalRect(mx, my, mw, mh), false, FillMethod.Horizontal, 0, 1);
         if (group.rimColor.a > 0 && group.rimWidth > 0)
         {
-            // The wall of a bite: the mask moved down a little, painted only over what is there.
+            // The edge of a bite: the mask moved around a small circle, painted only over what is
+            // there, leaves an outline along every cut once the bite itself is cleared.
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetBlendFactorsSeparate(GlDstAlpha, GlOneMinusSrcAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            Emit(maskTex.Value, _verts, world, group.rimColor, new Vector2(0, -group.rimWidth));
+            const int copies = 12;
+            for (int k = 0; k < copies; k++)
+            {
+                float a = k * MathF.Tau / copies;
+                Emit(maskTex.Value, _verts, world, group.rimColor, new Vector2(MathF.Cos(a), MathF.Sin(a)) * group.rimWidth);
+            }
         }
         // Then the bites themselves are cleared.
         Rlgl.DrawRenderBatchActive();

@@ -60,6 +60,7 @@ internal sealed partial class SceneRenderer
 
         for (int i = 0; i < items.Count; i++)
         {
+            if (_outerTarget != null && items[i].NotInCaptures) continue;
             if (items[i].Group != null) { i = DrawGroup(items, i) - 1; continue; }
             DrawItemClipped(items[i]);
         }

@@ -26,6 +26,8 @@ public struct DrawItem
     public Vector4 Clip;
     /// <summary>The cut-out group the item belongs to (drawn together, then erased by the group's mask), or null.</summary>
     public CutOut? Group;
+    /// <summary>Left out of camera captures (the buttons of the screen are no part of a photo).</summary>
+    public bool NotInCaptures;
 
     /// <summary>Whether a world point lies inside the item's clip (always true when it is not clipped).</summary>
     public readonly bool ClipContains(Vector2 world) =>
@@ -63,11 +65,14 @@ public sealed class DrawList
         {
             var r = roots[i];
             var canvas = r.GetComponent<Canvas>();
-            Visit(r, Matrix3x2.Identity, canvas?.sortingOrder ?? 0, 1f, false, false, default, null);
+            Visit(r, Matrix3x2.Identity, canvas?.sortingOrder ?? 0, 1f, false, false, default, null, false);
         }
     }
 
-    private void Visit(SceneObject o, Matrix3x2 parentWorld, int order, float alpha, bool pressed, bool clipped, Vector4 clip, CutOut? group)
+    /// <summary>How strongly a button that is not interactable shows.</summary>
+    public const float DisabledAlpha = 0.45f;
+
+    private void Visit(SceneObject o, Matrix3x2 parentWorld, int order, float alpha, bool pressed, bool clipped, Vector4 clip, CutOut? group, bool hidden)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var world = o.LocalMatrix * parentWorld;
@@ -87,12 +92,19 @@ public sealed class DrawList
                 case Button b when b.IsPressed:
                     pressed = true;
                     break;
+                case Button b when !b.interactable:
+                    // A button that cannot be pressed now shows faded.
+                    alpha *= DisabledAlpha;
+                    break;
                 case CutOut cut:
                     group ??= cut;
                     break;
+                case HideInCaptures:
+                    hidden = true;
+                    break;
             }
         }
-        _clipped = clipped; _clip = clip; _group = group;
+        _clipped = clipped; _clip = clip; _group = group; _hidden = hidden;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -121,12 +133,13 @@ public sealed class DrawList
             clip = clipped ? new Vector4(MathF.Max(clip.X, box.X), MathF.Max(clip.Y, box.Y), MathF.Min(clip.Z, box.Z), MathF.Min(clip.W, box.W)) : box;
             clipped = true;
         }
-        for (int i = 0; i < o.ChildCount; i++) Visit(o.GetChild(i), world, order, alpha, pressed, clipped, clip, group);
+        for (int i = 0; i < o.ChildCount; i++) Visit(o.GetChild(i), world, order, alpha, pressed, clipped, clip, group, hidden);
     }
 
     private bool _clipped;
     private Vector4 _clip;
     private CutOut? _group;
+    private bool _hidden;
 
     /// <summary>The world-space box around a local rectangle under a matrix.</summary>
     public static Vector4 Bounds(Matrix3x2 world, float x, float y, float w, float h)
@@ -149,7 +162,7 @@ public sealed class DrawList
             X = x, Y = y, W = w, H = h,
             Color = color with { a = color.a * alpha },
             Order = order, Sequence = _seq++, TakesPointer = takesPointer, Pressed = pressed,
-            Clipped = _clipped, Clip = _clip, Group = _group,
+            Clipped = _clipped, Clip = _clip, Group = _group, NotInCaptures = _hidden,
         });
     }
 }

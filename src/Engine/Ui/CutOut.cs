@@ -9,8 +9,8 @@ namespace ScoopKitchen.Engine;
 public sealed class CutOut : Component
 {
     public RawImage? mask;
-    /// <summary>Tint of the thin shaded rim along a cut (transparent: no rim).</summary>
+    /// <summary>Colour of the outline drawn along every cut (transparent: none).</summary>
     public Color rimColor = new(0, 0, 0, 0);
-    /// <summary>How far, in canvas units, the rim reaches into the group below a cut.</summary>
-    public float rimWidth = 6f;
+    /// <summary>Width of that outline in canvas units.</summary>
+    public float rimWidth = 4f;
 }

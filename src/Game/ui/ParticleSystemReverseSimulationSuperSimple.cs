@@ -41,6 +41,8 @@ public sealed class ParticleSystemReverseSimulationSuperSimple : Component
         if (particleSystems is null) Initialize();
         Array.Clear(simulationTimes);
         if (particleSystems!.Length == 0) return;
+        // Hidden systems keep their particles: start from an empty effect, so the playback begins at startTime again.
+        particleSystems[0].Stop(withChildren: true, clear: true);
         particleSystems[0].Simulate(startTime, withChildren: true, restart: false, fixedTimeStep: true);
     }
 

@@ -146,7 +146,11 @@ public sealed class ScrollPanel : Component
         float factor = Math.Clamp(tempLerpSpeed * Engine.Time.smoothDeltaTime, 0f, 1f);
         float x = tempAnchoredPostion.X + (groupAnchoredPosition.X - tempAnchoredPostion.X) * factor;
         tempAnchoredPostion = new Vector3(x, 0, tempAnchoredPostion.Z);
-        if (scrollContent != null) scrollContent.anchoredPosition = new Vector2(x, 0);
+        if (scrollContent != null)
+        {
+            scrollContent.SetAnchoredPositonX(x);
+            scrollContent.SetAnchoredPositonY(0);
+        }
         if (MathF.Abs(tempAnchoredPostion.X - groupAnchoredPosition.X) <= 5f) isLerping = false;
     }
 

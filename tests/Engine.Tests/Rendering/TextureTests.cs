@@ -82,7 +82,7 @@ public class TextureTests
     }
 
     [Fact]
-    public void A_cut_out_group_tags_its_objects_draw_items_and_nothing_else()
+    public void A_cut_out_group_and_a_capture_hidden_object_tag_their_subtrees_draw_items_only()
     {
         var (e, canvas) = Fixtures.WithCanvas();
         var back = Fixtures.Box(e, canvas, "Back", Vector2.Zero, new Vector2(100, 100));
@@ -92,8 +92,11 @@ public class TextureTests
         mask.AddComponent<RawImage>().asMask = true;
         var cut = cone.AddComponent<CutOut>();
         cut.mask = mask.GetComponent<RawImage>();
+        var button = Fixtures.Box(e, canvas, "Button", Vector2.Zero, new Vector2(10, 10));
+        button.AddComponent<HideInCaptures>();
+        Fixtures.Box(e, button, "Icon", Vector2.Zero, new Vector2(10, 10));
         var items = e.BuildDrawList();
-        Assert.Equal(new[] { ("Back", false), ("Cone", true), ("Scoop", true), ("Mask", false) },
-            items.Select(i => (i.Object.Name, i.Group == cut)));
+        Assert.Equal(new[] { ("Back", false, false), ("Cone", true, false), ("Scoop", true, false), ("Mask", false, false), ("Button", false, true), ("Icon", false, true) },
+            items.Select(i => (i.Object.Name, i.Group == cut, i.NotInCaptures)));
     }
 }

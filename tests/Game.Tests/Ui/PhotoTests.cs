@@ -86,6 +86,19 @@ public sealed class PhotoTests : IDisposable
     }
 
     [Fact]
+    public void The_stamped_capture_saves_an_opaque_picture_without_showing_it()
+    {
+        f.engine.Time.localNow = () => new DateTime(2024, 11, 30, 8, 0, 59);
+        var texture = show.CaptureAndSave();
+        Assert.Equal((1706, 960, TextureFormat.RGB24), (texture.Width, texture.Height, texture.Format));
+        Assert.Null(frame.GetComponent<Image>()!.sprite);
+        Settle();
+        var path = Path.Combine(Shots, "Screenshot2024_11_30_8_0_59.png");
+        Assert.Equal(1, f.Logged("截屏了一张照片: " + path));
+        Assert.Equal(2, File.ReadAllBytes(path)[25]); // colour type 2: RGB, no alpha
+    }
+
+    [Fact]
     public void SaveTexture2D_writes_the_name_given_and_logs_the_path()
     {
         var texture = new Texture(4, 3, TextureFormat.RGB24);
