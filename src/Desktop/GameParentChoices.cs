@@ -21,7 +21,13 @@ internal sealed class GameParentChoices(GameEngine engine) : IParentChoices
 
     public void StoreAdsOff() => engine.Settings.SetInt(AdsChoice.SettingKey, 0);
 
-    public void DeletePhotos(Action<int> done) => PhotoDeletion.DeleteAll(engine, done);
+    /// <summary>Deletes the photos; an album already listed in the open scene lists the folder again.</summary>
+    public void DeletePhotos(Action<int> done) => PhotoDeletion.DeleteAll(engine, count =>
+    {
+        foreach (var root in engine.ActiveScene?.Roots ?? Array.Empty<SceneObject>())
+            foreach (var album in root.GetComponentsInChildren<PhotoAlbum>()) album.Forget();
+        done(count);
+    });
 
     /// <summary>Connects the host's corner to the game, and gives the host painter the game's texts.</summary>
     public static void Connect(DesktopHost host, GameEngine engine, string? askedLanguage, GameLog log)

@@ -171,15 +171,31 @@ public sealed class ParentsCornerTests : IDisposable
         next.Settings.Flush();
     }
 
+    /// <summary>Lets the workers finish (listing, deleting, decoding) and the album settle.</summary>
+    private void Settle()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(_engine.Background.WaitIdle(TimeSpan.FromSeconds(10)));
+            _driver.Wait(0.6f);
+        }
+    }
+
     [Fact]
-    public void Deleting_photos_asks_once_more_and_then_empties_the_photo_folder_and_nothing_else()
+    public void Deleting_photos_asks_once_more_and_then_empties_the_album_and_the_photo_folder_and_nothing_else()
     {
         var photos = Directory.CreateDirectory(Path.Combine(_data, "Screenshot"));
-        foreach (var f in new[] { "2026_5_4_9_8_7.png", "b.PNG", "c.png.part", "notes.txt" }) File.WriteAllText(Path.Combine(photos.FullName, f), "x");
+        foreach (var f in new[] { "2026_5_4_9_8_7.png", "b.PNG" }) File.WriteAllBytes(Path.Combine(photos.FullName, f), PngEncoder.Encode(new Texture(32, 18, TextureFormat.RGB24)));
+        foreach (var f in new[] { "c.png.part", "notes.txt" }) File.WriteAllText(Path.Combine(photos.FullName, f), "x");
         var keep = Directory.CreateDirectory(Path.Combine(photos.FullName, "Sub"));
         File.WriteAllText(Path.Combine(keep.FullName, "d.png"), "x");
-        Start(scene: null);
-        Assert.Equal(2, PhotoDeletion.Photos(_data).Length);
+        Start();
+        _driver.Click("Canvas/AlbumButton");
+        Settle();
+        var album = _driver.Get("Canvas/Album/Panel").GetComponent<PhotoAlbum>()!;
+        var empty = _driver.Get("Canvas/Album/Panel/Empty");
+        Assert.Equal(2, album.Photos.Count);
+        Assert.False(empty.ActiveInHierarchy);
         OpenCorner();
 
         Tap(O, O.DeletePhotosBox.Centre);
@@ -193,12 +209,18 @@ public sealed class ParentsCornerTests : IDisposable
         Tap(O, O.DeletePhotosBox.Centre);
         Tap(O, O.DeleteYesBox.Centre);
         Assert.Equal(PhotoDeleteStage.Deleting, O.Corner.Photos);
-        Assert.True(_engine.Background.WaitIdle(TimeSpan.FromSeconds(5)));
+        Settle();
         Assert.Equal(PhotoDeleteStage.Done, O.Corner.Photos);
         Assert.Empty(PhotoDeletion.Photos(_data));
         Assert.Equal(new[] { "notes.txt" }, photos.GetFiles().Select(f => f.Name));
         Assert.True(File.Exists(Path.Combine(keep.FullName, "d.png")));
         Assert.Contains(_log.Lines, l => l.Text == "Photos deleted: 3");
+
+        // The open album is empty now and shows its camera picture, as it does when opened again.
+        Assert.Empty(album.Photos);
+        Assert.True(empty.ActiveInHierarchy);
+        Assert.False(_driver.Get("Canvas/Album/Panel/Pages").ActiveInHierarchy);
+        Assert.Equal("Album/empty", _driver.SpriteOf("Canvas/Album/Panel/Empty/Picture"));
 
         // Back in the corner later, the button is there again.
         O.ClosePanel();
