@@ -29,7 +29,8 @@ public sealed class MonkeyRun
 
     public MonkeyRun(string contentDir, string startScene, int seed, TextWriter? output = null)
     {
-        _random = new Random(seed);
+        // Each starting scene gets its own stream of the seed, the same on every run.
+        _random = new Random(seed ^ StableHash(startScene));
         _seed = seed;
         _start = startScene;
         _output = output;
@@ -38,6 +39,13 @@ public sealed class MonkeyRun
         _engine.RethrowErrors = true;
         _engine.SetScreenSize(_width, _height);
         _engine.Scenes.LoadNow(startScene);
+    }
+
+    private static int StableHash(string text)
+    {
+        uint h = 2166136261;
+        foreach (char c in text) h = (h ^ c) * 16777619;
+        return (int)h;
     }
 
     public MonkeyFigures Run(long events, long checkpointEvery = 0)

@@ -50,10 +50,34 @@ public static class SoakRun
         d.Frames(30);
     }
 
+    /// <summary>
+    /// The current session, in a box on the heap. The loop below only ever holds the box and every
+    /// use of the engine is in a method of its own, so no stack slot of the loop (the JIT's on-stack
+    /// replacement keeps old ones) can keep a dropped engine alive and spoil the heap figures.
+    /// </summary>
+    private sealed class Box
+    {
+        public Session? Current;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Renew(Box box, string contentDir)
+    {
+        box.Current = null;
+        box.Current = Boot(contentDir);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static SoakSample Sample(Box box) => Sample(box.Current!.Engine);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void GoHome(Box box) => GoHome(box.Current!);
+
     /// <summary>One playthrough; null when it completed, else where it stopped.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static string? PlayOnce(Session session, int i)
+    private static string? PlayOnce(Box box, int i)
     {
+        var session = box.Current!;
         var play = new Playthrough(session.Engine, session.Driver, i);
         try { return play.Play() ? null : play.FailedAt ?? "stopped"; }
         catch (Exception e) when (e is not OutOfMemoryException) { return e.Message; }
@@ -61,38 +85,39 @@ public static class SoakRun
 
     public static SoakFigures Run(string contentDir, int count, bool freshEngine, TextWriter? output = null)
     {
-        var session = Boot(contentDir);
+        var box = new Box();
+        Renew(box, contentDir);
         // One playthrough first, not counted: the runtime's one-off work (compiled code, shared
         // buffer pools, type caches) is then done, and start and end are measured alike, at the menu.
-        PlayOnce(session, 0);
-        if (freshEngine) session = Boot(contentDir);
-        else GoHome(session);
-        var start = Sample(session.Engine);
+        PlayOnce(box, 0);
+        if (freshEngine) Renew(box, contentDir);
+        else GoHome(box);
+        var start = Sample(box);
         var failures = new List<string>();
         double total = 0, max = 0;
         int failed = 0;
         for (int i = 0; i < count; i++)
         {
             var clock = Stopwatch.StartNew();
-            if (freshEngine) session = Boot(contentDir);
-            var failure = PlayOnce(session, i);
+            if (freshEngine) Renew(box, contentDir);
+            var failure = PlayOnce(box, i);
             if (failure != null)
             {
                 failed++;
                 if (failures.Count < 20) failures.Add($"playthrough {i}: {failure}");
             }
-            if (!freshEngine) GoHome(session);
+            if (!freshEngine) GoHome(box);
             double s = clock.Elapsed.TotalSeconds;
             total += s;
             max = Math.Max(max, s);
             if (output != null && (i + 1) % Math.Max(1, count / 10) == 0)
             {
-                var now = Sample(session.Engine);
+                var now = Sample(box);
                 output.WriteLine($"  {i + 1} playthroughs, {s * 1000:F0} ms the last, heap {now.HeapBytes / 1024.0 / 1024:F1} MB, {now.LiveObjects} objects, {now.LiveTweens} tweens");
             }
         }
-        if (freshEngine) session = Boot(contentDir);
-        var end = Sample(session.Engine);
+        if (freshEngine) Renew(box, contentDir);
+        var end = Sample(box);
         return new SoakFigures(freshEngine ? "fresh engine each time" : "one engine going home", count, failed, start, end, total / Math.Max(1, count), max, failures);
     }
 }
