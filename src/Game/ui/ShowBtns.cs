@@ -10,7 +10,7 @@ namespace ScoopKitchen.Game;
 /// </summary>
 public sealed class ShowBtns : Component
 {
-    public float speed = 0.3f;
+    public readonly float speed = 0.3f;
     public const bool hide = true;
     public const bool show = false;
     private bool _showHideBtns;

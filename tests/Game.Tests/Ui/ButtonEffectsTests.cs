@@ -166,6 +166,16 @@ public class ButtonEffectsTests
         Assert.Equal(1f, button.LocalScale.X, 2);
         Assert.False(holder.isPlaying);
 
+        // A button shown smaller by the scene comes back to its own size, also when pressed again midway.
+        button.LocalScale = new Vector3(0.77f, 0.77f, 1);
+        f.driver.Click(button);
+        f.driver.Wait(0.3f);
+        Assert.Equal(0.77f * 0.8f, button.LocalScale.X, 2);
+        f.driver.Click(button);
+        f.driver.Wait(0.65f);
+        Assert.Equal(0.77f, button.LocalScale.X, 3);
+        Assert.False(holder.isPlaying);
+
         var bar = f.Ui("Bar", pos: new Vector2(-300, 250));
         var logo = f.Ui("Logo").AddComponent<BarLogoControl>();
         logo.bar = bar;

@@ -148,6 +148,23 @@ public sealed class PhotoAlbumTests : IDisposable
     }
 
     [Fact]
+    public void A_large_photo_is_held_at_no_more_than_twice_its_frame()
+    {
+        Photo(1, 1706, 960);
+        var a = new Album(_data);
+        var raw = a.panel.groups[0].GetComponentInChildren<RawImage>()!;
+        Assert.InRange(raw.texture!.Width, 500, 1160);
+        Assert.InRange(raw.texture.Height, 280, 652);
+
+        // Blocks are averaged.
+        var t = new Texture(4, 2);
+        t.SetPixel(0, 0, new Color(1, 1, 1, 1));
+        var small = AlbumPhoto.Shrink(t, 2, 1);
+        Assert.Equal((2, 1), (small.Width, small.Height));
+        Assert.Equal(255 / 4, small.Pixels[0]); // one white pixel of four
+    }
+
+    [Fact]
     public void A_swipe_turns_the_page()
     {
         for (int i = 0; i < 3; i++) Photo(i);
