@@ -25,7 +25,6 @@ namespace ScoopKitchen.Desktop.Scripting;
 ///   frame N                 run until the script's Nth frame (the first frame is 1)
 ///   down|move|up ID X Y     a pointer event at canvas units from the window's centre, y up; it goes
 ///                           where the player's own would (the host's overlays or the game)
-///   key NAME                press and release a key (Back, Left, Right, Up, Down, Enter, Space)
 /// Paths that find nothing are logged and the command is skipped, so a script never stops the game.
 /// </summary>
 internal sealed class InputScript
@@ -168,6 +167,7 @@ internal sealed class InputScript
                 engine.Input.PushPointer(0, PointerPhase.Down, at);
                 engine.Input.PushPointer(0, PointerPhase.Up, at);
                 _pointer = at;
+                _pressClock = _clock;
                 break;
             }
             case "drag":
@@ -220,7 +220,7 @@ internal sealed class InputScript
                 break;
             case "key":
             {
-                var key = Enum.Parse<Key>(c[1], ignoreCase: true);
+                if (!Enum.TryParse<Key>(c[1], ignoreCase: true, out var key)) throw new FormatException($"unknown key {c[1]}");
                 if (Window != null) Window.Tap(key);
                 else { engine.Input.PressKey(key); engine.Input.ReleaseKey(key); }
                 break;
