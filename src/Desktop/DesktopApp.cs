@@ -90,6 +90,7 @@ internal sealed class DesktopApp
 
         var host = new DesktopHost(adsOn, _log, engine.Quit, () => GameConnection.DeliverReward(engine, _log));
         GameConnection.InstallHost(engine, host);
+        GameParentChoices.Connect(host, engine, _options.Lang, _log);
         try
         {
             return RunWindow(engine, host);
@@ -190,7 +191,7 @@ internal sealed class DesktopApp
             var renderer = new SceneRenderer(textures, font, _log);
             engine.Capture = new WindowCapture(engine, renderer, Backdrop);
             var overlays = host.Overlays;
-            var painter = new HostPainter(overlays, renderer, engine.Resources);
+            var painter = new HostPainter(overlays, renderer, engine.Resources, engine.Texts);
             var input = new WindowInput(new PointerRouter(overlays, engine.Input), overlays, engine.Input);
 
             var first = _options.Scene ?? GameConnection.FirstScene;

@@ -18,7 +18,7 @@ public static class CommandLine
 {
     public const int BadUsage = 2;
     public const string UsageLine =
-        "Usage: ScoopKitchen [--size WxH] [--fullscreen] [--data-dir DIR] [--mute] [--ads on|off] [--scene NAME] [--screenshot FILE [--frames N]] [--content DIR] [--demo] [--record FILE] [--script FILE]";
+        "Usage: ScoopKitchen [--size WxH] [--fullscreen] [--data-dir DIR] [--mute] [--ads on|off] [--scene NAME] [--screenshot FILE [--frames N]] [--content DIR] [--lang CODE] [--demo] [--record FILE] [--script FILE]";
 
     public const int MinSide = 64, MaxSide = 16384;
 
@@ -57,11 +57,17 @@ public static class CommandLine
         var script = new Option<string>("--script") { Description = "Play a scripted input file (development and screenshots; see Scripting/InputScript.cs) and exit at its end", HelpName = "FILE" };
         var demo = new Option<bool>("--demo") { Description = "The game plays itself, from the start to the last scene and again; any key or click hands it to the player" };
         var record = new Option<string>("--record") { Description = "Write the player's input to FILE as a script that --script plays back", HelpName = "FILE" };
+        var lang = new Option<string>("--lang")
+        {
+            Description = "Language of the texts: " + string.Join(", ", ScoopKitchen.Engine.GameTexts.Languages) + " (default: the system's, else en)",
+            HelpName = "CODE",
+        };
+        lang.AcceptOnlyFromAmong(ScoopKitchen.Engine.GameTexts.Languages);
         var content = new Option<string>("--content") { Description = "Resource folder (default: the content folder beside the program)", HelpName = "DIR" };
 
         var root = new RootCommand("ScoopKitchen: make an ice cream step by step, from the fridge to the last bite.")
         {
-            size, fullscreen, dataDir, mute, ads, scene, screenshot, frames, script, content, demo, record,
+            size, fullscreen, dataDir, mute, ads, scene, screenshot, frames, script, content, lang, demo, record,
         };
         root.Validators.Add(r =>
         {
@@ -117,6 +123,7 @@ public static class CommandLine
             ContentDir = Path.GetFullPath(result.GetValue(content) ?? (defaultContentDir ?? DataFolders.DefaultContentDir)()),
             Demo = result.GetValue(demo),
             Record = result.GetValue(record) is { } rf ? Path.GetFullPath(rf) : null,
+            Lang = result.GetValue(lang),
         };
         return new ParsedCommandLine(options, 0);
     }

@@ -24,4 +24,6 @@ public sealed record LaunchOptions
     public bool Demo { get; init; }
     /// <summary>Null: nothing recorded; else the player's input is written here as a script.</summary>
     public string? Record { get; init; }
+    /// <summary>Null when --lang was not given: the system's language decides.</summary>
+    public string? Lang { get; init; }
 }

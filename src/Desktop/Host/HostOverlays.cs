@@ -11,14 +11,14 @@ public readonly record struct Box(float X, float Y, float W, float H)
     public bool Contains(Vector2 p) => p.X >= X && p.X <= Right && p.Y >= Y && p.Y <= Bottom;
 }
 
-public enum HostPanel { None, Interstitial, Privacy, Video, Gate }
+public enum HostPanel { None, Interstitial, Privacy, Video, Gate, Parents }
 
 /// <summary>What the parental gate opens once a grown-up has held its button.</summary>
-public enum GateTarget { None, Privacy, AdPage }
+public enum GateTarget { None, Privacy, AdPage, Parents }
 
 public enum VideoStage { Playing, Rewarded }
 
-public enum HostButton { None, Close, PrivacyOk, Banner, GateHold, AdPicture }
+public enum HostButton { None, Close, PrivacyOk, Banner, GateHold, AdPicture, MusicSlider, SoundSlider, AdsOff, DeletePhotos, DeleteYes, DeleteNo }
 
 /// <summary>
 /// What the stand-in for the phone's host shows over the game: the splash until the game is ready,
@@ -29,7 +29,7 @@ public enum HostButton { None, Close, PrivacyOk, Banner, GateHold, AdPicture }
 /// the painter reads its state and layout. Layout is in window pixels, origin top-left; sizes are
 /// given in canvas units (the window is 960 units high) so the overlays scale with the game.
 /// </summary>
-public sealed class HostOverlays
+public sealed partial class HostOverlays
 {
     public const float InterstitialSeconds = 3f;
     public const float InterstitialCloseAfter = 1f;
@@ -43,7 +43,7 @@ public sealed class HostOverlays
     private bool _rewardSent;
 
     /// <summary>Ads on: the banner and the interstitial show. A rewarded video shows either way, since the player asked for it.</summary>
-    public bool AdsOn { get; }
+    public bool AdsOn { get; private set; }
     public bool SplashShown { get; private set; }
     public float SplashTime { get; private set; }
     public bool BannerShown { get; private set; }
@@ -117,6 +117,7 @@ public sealed class HostOverlays
         Panel = HostPanel.None;
         GateFor = GateTarget.None;
         if (target == GateTarget.Privacy) Open(HostPanel.Privacy);
+        else if (target == GateTarget.Parents) OpenParents();
         else if (target == GateTarget.AdPage)
         {
             AdPagesAsked++;
@@ -183,7 +184,11 @@ public sealed class HostOverlays
     {
         _pressed = ButtonAt(p);
         if (_pressed == HostButton.GateHold) Gate.Press();
+        SlideTo(_pressed, p);
     }
+
+    /// <summary>A held pointer moved: a slider of the parents' corner follows it.</summary>
+    public void PointerMove(Vector2 p) => SlideTo(_pressed, p);
 
     public void PointerUp(Vector2 p)
     {
@@ -210,6 +215,9 @@ public sealed class HostOverlays
                 _log("Interstitial tapped");
                 OpenGate(GateTarget.AdPage);
                 break;
+            default:
+                ParentsButton(pressed);
+                break;
         }
     }
 
@@ -232,6 +240,7 @@ public sealed class HostOverlays
         Panel = HostPanel.None;
         PanelTime = 0;
         _pressed = HostButton.None;
+        if (was == HostPanel.Parents) Corner.Close();
         if (was == HostPanel.Gate)
         {
             _log($"Parental gate closed ({GateFor})");
@@ -275,7 +284,6 @@ public sealed class HostOverlays
     };
     /// <summary>0..1 through the video's countdown.</summary>
     public float VideoProgress => Panel != HostPanel.Video ? 0 : Video == VideoStage.Rewarded ? 1 : Math.Clamp(PanelTime / VideoSeconds, 0, 1);
-    public int VideoSecondsLeft => Panel != HostPanel.Video || Video == VideoStage.Rewarded ? 0 : (int)MathF.Ceiling(VideoSeconds - PanelTime - 1e-4f);
 
     // ---- layout ----
 
@@ -288,6 +296,7 @@ public sealed class HostOverlays
         HostPanel.Privacy => (800, 600),
         HostPanel.Video => (900, 560),
         HostPanel.Gate => (760, 600),
+        HostPanel.Parents => (1100, 800),
         _ => (0, 0),
     };
 
@@ -372,6 +381,7 @@ public sealed class HostOverlays
             if (CloseVisible && CloseBox.Contains(p)) return HostButton.Close;
             if (Panel == HostPanel.Privacy && PrivacyOkBox.Contains(p)) return HostButton.PrivacyOk;
             if (Panel == HostPanel.Gate && Vector2.Distance(p, GateHoldBox.Centre) <= GateHoldBox.W / 2) return HostButton.GateHold;
+            if (Panel == HostPanel.Parents) return ParentsButtonAt(p);
             // Where the close button will appear is never a tap on the ad.
             if (Panel == HostPanel.Interstitial && PanelBox.Contains(p) && !CloseBox.Contains(p)) return HostButton.AdPicture;
             return HostButton.None;

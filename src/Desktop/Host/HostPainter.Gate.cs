@@ -16,7 +16,7 @@ internal sealed partial class HostPainter
         Raylib.DrawRectangleLinesEx(R(ad), MathF.Max(2, 4 * k), P(AdFrame));
         var mark = HostOverlays.AdMarkBox(ad, k);
         Raylib.DrawRectangleRounded(R(mark), 0.3f, 8, P(AdSlate));
-        DrawText("Ad", 34 * k, mark.Centre, White, TextAlign.Center);
+        DrawTextFit(T("ad.mark", "Ad"), 34 * k, new Box(mark.X + 6 * k, mark.Y, mark.W - 12 * k, mark.H), White);
     }
 
     private void PaintGate()
@@ -26,10 +26,10 @@ internal sealed partial class HostPainter
         float k = o.PanelPixelsPerUnit;
         var gate = o.Gate;
         Card(box, k, Cream, Sky);
-        DrawText("For grown-ups", 56 * k, new Vector2(box.Centre.X, box.Y + 80 * k), Cocoa, TextAlign.Center);
+        DrawText(T("gate.title", "For grown-ups"), 56 * k, new Vector2(box.Centre.X, box.Y + 80 * k), Cocoa, TextAlign.Center);
         bool refused = gate.HintLeft > 0 && !gate.Holding;
-        var hint = refused ? "Keep holding until the ring is full" : "Hold the button for three seconds";
-        DrawText(hint, 34 * k, new Vector2(box.Centre.X, box.Y + 150 * k), refused ? Hex(0xC2185B) : Cocoa, TextAlign.Center);
+        var hint = refused ? T("gate.keep", "Keep holding until the ring is full") : T("gate.hint", "Hold the button for three seconds");
+        DrawTextFit(hint, 34 * k, new Box(box.X + 30 * k, box.Y + 126 * k, box.W - 60 * k, 48 * k), refused ? Hex(0xC2185B) : Cocoa);
 
         var b = o.GateHoldBox;
         var c = b.Centre;
@@ -44,6 +44,6 @@ internal sealed partial class HostPainter
         Raylib.DrawRing(c + new Vector2(0, -18 * s), 22 * s, 32 * s, 180, 360, 32, P(White));
         Raylib.DrawRectangleRounded(new Rectangle(c.X - 42 * s, c.Y - 20 * s, 84 * s, 64 * s), 0.25f, 8, P(White));
         Raylib.DrawCircleV(c + new Vector2(0, 8 * s), 9 * s, P(AdSlate));
-        DrawText("Hold", 40 * k, new Vector2(c.X, b.Bottom + 50 * k), Cocoa, TextAlign.Center);
+        DrawText(T("gate.hold", "Hold"), 40 * k, new Vector2(c.X, b.Bottom + 50 * k), Cocoa, TextAlign.Center);
     }
 }

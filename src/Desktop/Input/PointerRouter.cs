@@ -42,8 +42,9 @@ public sealed class PointerRouter
     public void Move(int id, Vector2 topLeftPixels)
     {
         if (_toHost.ContainsKey(id)) Observer?.Invoke(PointerPhase.Move, id, topLeftPixels);
-        if (!_toHost.TryGetValue(id, out var host) || host) return;
-        _game.PushPointer(id, PointerPhase.Move, Flip(topLeftPixels));
+        if (!_toHost.TryGetValue(id, out var host)) return;
+        if (host) _host.PointerMove(topLeftPixels);
+        else _game.PushPointer(id, PointerPhase.Move, Flip(topLeftPixels));
     }
 
     public void Up(int id, Vector2 topLeftPixels)

@@ -81,7 +81,7 @@ internal sealed unsafe class GameFont : IDisposable
     }
 
     /// <summary>Latin letters with accents and the punctuation a children's game uses.</summary>
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);

@@ -25,7 +25,6 @@ namespace ScoopKitchen.Desktop.Scripting;
 ///   frame N                 run until the script's Nth frame (the first frame is 1)
 ///   down|move|up ID X Y     a pointer event at canvas units from the window's centre, y up; it goes
 ///                           where the player's own would (the host's overlays or the game)
-///   key NAME                press and release a key (Back, Left, Right, Up, Down, Enter, Space)
 /// Paths that find nothing are logged and the command is skipped, so a script never stops the game.
 /// </summary>
 internal sealed class InputScript
@@ -168,6 +167,7 @@ internal sealed class InputScript
                 engine.Input.PushPointer(0, PointerPhase.Down, at);
                 engine.Input.PushPointer(0, PointerPhase.Up, at);
                 _pointer = at;
+                _pressClock = _clock;
                 break;
             }
             case "drag":
@@ -206,13 +206,6 @@ internal sealed class InputScript
                 engine.Input.PushPointer(0, PointerPhase.Up, _pointer);
                 _down = false;
                 break;
-            case "key":
-            {
-                if (!Enum.TryParse<Key>(c[1], ignoreCase: true, out var key)) throw new FormatException($"unknown key {c[1]}");
-                if (Window != null) Window.Tap(key);
-                else { engine.Input.PressKey(key); engine.Input.ReleaseKey(key); }
-                break;
-            }
             case "message":
                 Find(engine, c[1]).SendMessage(c[2], c.Length > 3 ? c[3] : null);
                 break;
@@ -225,6 +218,13 @@ internal sealed class InputScript
                 RecordedPointer(engine, c[0] switch { "down" => PointerPhase.Down, "move" => PointerPhase.Move, _ => PointerPhase.Up },
                     int.Parse(c[1], CultureInfo.InvariantCulture), new Vector2(F(c[2]), F(c[3])));
                 break;
+            case "key":
+            {
+                if (!Enum.TryParse<Key>(c[1], ignoreCase: true, out var key)) throw new FormatException($"unknown key {c[1]}");
+                if (Window != null) Window.Tap(key);
+                else { engine.Input.PressKey(key); engine.Input.ReleaseKey(key); }
+                break;
+            }
             case "shot":
                 if (!IgnoreShots) PendingShot = c[1];
                 break;

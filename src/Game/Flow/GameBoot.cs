@@ -30,6 +30,7 @@ public static class GameBoot
         var engine = new GameEngine(resources, settings, log);
         // The thread that boots the game drives it: calls between frames resolve the game's services here.
         engine.BindToCurrentThread();
+        MixVolumes.Apply(engine);
         return engine;
     }
 }
