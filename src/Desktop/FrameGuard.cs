@@ -1,0 +1,28 @@
+using ScoopKitchen.Engine;
+
+namespace ScoopKitchen.Desktop;
+
+/// <summary>Runs one stage of a frame; an exception is logged (once per stage and message) and the game goes on.</summary>
+internal sealed class FrameGuard
+{
+    private readonly GameLog _log;
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    public FrameGuard(GameLog log) => _log = log;
+
+    /// <summary>False when the stage failed.</summary>
+    public bool Run(string stage, Action action)
+    {
+        try
+        {
+            action();
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            var key = stage + ": " + e.GetType().Name + ": " + e.Message;
+            if (_reported.Add(key)) _log.Warning($"The {stage} step failed: {e}");
+            return false;
+        }
+    }
+}
