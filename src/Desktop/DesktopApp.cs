@@ -5,6 +5,7 @@ using ScoopKitchen.Desktop.Cli;
 using ScoopKitchen.Desktop.Host;
 using ScoopKitchen.Desktop.Input;
 using ScoopKitchen.Desktop.Platform;
+using ScoopKitchen.Desktop.Profiling;
 using ScoopKitchen.Desktop.Rendering;
 using ScoopKitchen.Engine;
 using SkiaSharp;
@@ -151,6 +152,8 @@ internal sealed class DesktopApp
         SoundDevice? device = null;
         SpriteTextures? textures = null;
         GameFont? font = null;
+        _profiler = new FrameProfiler(_options.Perf);
+        _overlay = new PerfOverlay(_profiler);
         int exit = 0;
         try
         {
@@ -158,7 +161,8 @@ internal sealed class DesktopApp
             Raylib.SetWindowMinSize(320, 240);
             if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             int targetFps = screenshot ? 0 : engine.Time.targetFrameRate;
-            Raylib.SetTargetFPS(targetFps);
+            // With the profiler on, the loop keeps the rate itself so the wait is not measured.
+            Raylib.SetTargetFPS(_options.Perf != null ? 0 : targetFps);
 
             var sound = GameConnection.SoundOf(engine);
             sound.Muted = _options.Mute;
@@ -171,6 +175,10 @@ internal sealed class DesktopApp
                 Path.Combine(DataFolders.DefaultContentDir(), FontFile),
             }, _log);
             var renderer = new SceneRenderer(textures, font, _log);
+            // A coming scene's textures are made while its background load holds; a left scene's are released.
+            var preparer = new ScenePreparer(engine.Resources, textures, static () => Raylib.GetRenderHeight() / GameEngine.CanvasHeight);
+            engine.Scenes.Prepare = preparer.Prepare;
+            engine.Scenes.SceneActivated += _ => textures.SceneStarted();
             var overlays = host.Overlays;
             var painter = new HostPainter(overlays, renderer, engine.Resources);
             var input = new WindowInput(new PointerRouter(overlays, engine.Input), overlays, engine.Input);
@@ -179,7 +187,9 @@ internal sealed class DesktopApp
             if (_options.Scene is null)
             {
                 overlays.ShowSplash();
+                _profiler.BeginFrame();
                 DrawFrame(engine, renderer, painter, overlays, 0, null);
+                _profiler.EndFrame("(splash)", "", renderer.DrawCalls, textures.Count, textures.Bytes);
             }
             engine.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             if (!engine.Scenes.Exists(first))
@@ -204,6 +214,7 @@ internal sealed class DesktopApp
             device?.Dispose();
             textures?.Dispose();
             font?.Dispose();
+            _profiler.Dispose();
             Raylib.CloseWindow();
         }
         return exit;
@@ -217,8 +228,11 @@ internal sealed class DesktopApp
         bool fixedSteps = screenshot || script != null;
         int frames = 0, failuresInRow = 0;
         float clock = 0;
+        var pacer = new FramePacer();
+        var profiler = _profiler!;
         while (true)
         {
+            profiler.BeginFrame();
             if (Raylib.WindowShouldClose()) { _log.Info("Window closed"); return 0; }
             if (engine.QuitRequested) { _log.Info("The game closed itself"); return 0; }
             bool failed = false;
@@ -227,25 +241,27 @@ internal sealed class DesktopApp
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             overlays.SetScreenSize(w, h);
 
-            failed |= !Guard("input", () =>
+            // Static callbacks with their state passed in: the loop allocates nothing per frame.
+            failed |= !Guard("input", (app: this, input, w, h), static s =>
             {
-                input.Read(w, h);
-                DeveloperKeys();
+                s.input.Read(s.w, s.h);
+                s.app.DeveloperKeys();
             });
-            if (script != null) failed |= !Guard("script", () => script.BeforeFrame(engine));
-            failed |= !Guard("host", () => overlays.Update(dt));
+            if (script != null) failed |= !Guard("script", (script, engine), static s => s.script.BeforeFrame(s.engine));
+            failed |= !Guard("host", (overlays, dt), static s => s.overlays.Update(s.dt));
             engine.SetScreenSize(w, h);
-            if (!overlays.FreezesGame) failed |= !Guard("frame", () => engine.RunFrame(dt));
+            if (!overlays.FreezesGame) failed |= !Guard("frame", (engine, dt), static s => s.engine.RunFrame(s.dt));
             if (device != null)
             {
                 device.Paused = overlays.FreezesGame;
-                failed |= !Guard("sound", device.Pump);
+                failed |= !Guard("sound", device, static d => d.Pump());
             }
             if (!screenshot && engine.Time.targetFrameRate != targetFps)
             {
                 targetFps = engine.Time.targetFrameRate;
-                Raylib.SetTargetFPS(targetFps);
+                if (!profiler.Writes) Raylib.SetTargetFPS(targetFps);
             }
+            profiler.UpdateDone();
 
             frames++;
             bool last = screenshot && frames >= _options.Frames;
@@ -254,6 +270,8 @@ internal sealed class DesktopApp
             if (script != null) script.PendingShot = null;
             failed |= !DrawFrame(engine, renderer, painter, overlays, clock, shotPath);
             textures.EndFrame();
+            profiler.EndFrame(engine.ActiveScene?.Name ?? "", engine.Scenes.Pending?.SceneName ?? "", renderer.DrawCalls, textures.Count, textures.Bytes);
+            if (profiler.Writes && !screenshot) pacer.Wait(targetFps);
             if (last) return File.Exists(shotPath) ? 0 : 1;
             if (script != null && !screenshot && (script.QuitAsked || script.Finished)) { _log.Info("Script finished"); return 0; }
 
@@ -274,17 +292,19 @@ internal sealed class DesktopApp
         overlays.SetScreenSize(w, h);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Backdrop);
-        bool ok = Guard("drawing", () =>
+        bool ok = Guard("drawing", (engine, renderer, painter, clock, w, h), static s =>
         {
-            renderer.Begin(w, h);
+            s.renderer.Begin(s.w, s.h);
             try
             {
-                if (engine.ActiveScene != null) renderer.Draw(engine.BuildDrawList());
-                painter.Paint(clock);
+                if (s.engine.ActiveScene != null) s.renderer.Draw(s.engine.BuildDrawList());
+                s.painter.Paint(s.clock);
             }
-            finally { renderer.End(); }
+            finally { s.renderer.End(); }
         });
-        if (screenshotPath != null) ok &= Guard("screenshot", () => SaveScreenshot(screenshotPath));
+        if (screenshotPath != null) ok &= Guard("screenshot", (app: this, screenshotPath), static s => s.app.SaveScreenshot(s.screenshotPath));
+        _overlay?.Draw();
+        _profiler?.DrawDone();
         Raylib.EndDrawing();
         return ok;
     }
@@ -292,6 +312,7 @@ internal sealed class DesktopApp
     /// <summary>F11 switches full screen; F12 saves a picture of the window in the data folder's Screenshot folder.</summary>
     private void DeveloperKeys()
     {
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay?.Toggle();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
@@ -301,6 +322,8 @@ internal sealed class DesktopApp
     }
 
     private string? _pendingShot;
+    private FrameProfiler? _profiler;
+    private PerfOverlay? _overlay;
 
     /// <summary>Reads the frame drawn so far (before it is shown) and writes it as PNG.</summary>
     private void SaveScreenshot(string path)
@@ -332,11 +355,11 @@ internal sealed class DesktopApp
     }
 
     /// <summary>Runs one stage of the frame; an exception is logged (once per stage and message) and the game goes on.</summary>
-    private bool Guard(string stage, Action action)
+    private bool Guard<TState>(string stage, TState state, Action<TState> action)
     {
         try
         {
-            action();
+            action(state);
             return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -18,7 +18,7 @@ public static class CommandLine
 {
     public const int BadUsage = 2;
     public const string UsageLine =
-        "Usage: ScoopKitchen [--size WxH] [--fullscreen] [--data-dir DIR] [--mute] [--ads on|off] [--scene NAME] [--screenshot FILE [--frames N]] [--content DIR]";
+        "Usage: ScoopKitchen [--size WxH] [--fullscreen] [--data-dir DIR] [--mute] [--ads on|off] [--scene NAME] [--screenshot FILE [--frames N]] [--content DIR] [--perf FILE]";
 
     public const int MinSide = 64, MaxSide = 16384;
 
@@ -55,11 +55,12 @@ public static class CommandLine
             CustomParser = ParseFrames,
         };
         var script = new Option<string>("--script") { Description = "Play a scripted input file (development and screenshots; see Scripting/InputScript.cs) and exit at its end", HelpName = "FILE" };
+        var perf = new Option<string>("--perf") { Description = "Write one CSV line of timings per frame to this file (F3 shows them in the window)", HelpName = "FILE" };
         var content = new Option<string>("--content") { Description = "Resource folder (default: the content folder beside the program)", HelpName = "DIR" };
 
         var root = new RootCommand("ScoopKitchen: make an ice cream step by step, from the fridge to the last bite.")
         {
-            size, fullscreen, dataDir, mute, ads, scene, screenshot, frames, script, content,
+            size, fullscreen, dataDir, mute, ads, scene, screenshot, frames, script, content, perf,
         };
         root.Validators.Add(r =>
         {
@@ -73,6 +74,8 @@ public static class CommandLine
                 r.AddError("--scene needs a scene name.");
             if (Given(r.GetResult(script)) is { } file && !File.Exists(file))
                 r.AddError($"The script {file} does not exist.");
+            if (Given(r.GetResult(perf)) is { } perfFile && string.IsNullOrWhiteSpace(perfFile))
+                r.AddError("--perf needs a file name.");
             if (Given(r.GetResult(content)) is { } dir && !Directory.Exists(dir))
                 r.AddError($"The content folder {dir} does not exist.");
         });
@@ -106,6 +109,7 @@ public static class CommandLine
             Screenshot = result.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null,
             Frames = result.GetValue(frames),
             Script = result.GetValue(script) is { } sc ? Path.GetFullPath(sc) : null,
+            Perf = result.GetValue(perf) is { } pf ? Path.GetFullPath(pf) : null,
             ContentDir = Path.GetFullPath(result.GetValue(content) ?? (defaultContentDir ?? DataFolders.DefaultContentDir)()),
         };
         return new ParsedCommandLine(options, 0);

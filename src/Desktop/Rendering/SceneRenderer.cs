@@ -23,6 +23,8 @@ internal sealed partial class SceneRenderer
     private readonly List<TexVertex> _verts = new();
     private readonly HashSet<string> _failures = new(StringComparer.Ordinal);
     private int _screenW, _screenH;
+    /// <summary>Canvas units (origin at the centre, y up) to window pixels (origin top-left, y down).</summary>
+    private Matrix3x2 _toPixels = Matrix3x2.Identity;
 
     public SceneRenderer(SpriteTextures textures, GameFont font, GameLog log)
     {
@@ -32,6 +34,9 @@ internal sealed partial class SceneRenderer
     }
 
     public GameFont Font => _font;
+    /// <summary>Texture changes in the batch since <see cref="Begin"/>: each is one draw call.</summary>
+    public int DrawCalls { get; private set; }
+    private uint _lastTexture;
     public SpriteTextures Textures => _textures;
 
     /// <summary>Starts a premultiplied drawing pass for a window of this size (the host painter uses it too).</summary>
@@ -39,6 +44,11 @@ internal sealed partial class SceneRenderer
     {
         _screenW = screenW;
         _screenH = screenH;
+        DrawCalls = 0;
+        _lastTexture = uint.MaxValue;
+        _textures.SetWindowScale(screenH / GameEngine.CanvasHeight);
+        float s = screenH / GameEngine.CanvasHeight;
+        _toPixels = new Matrix3x2(s, 0, 0, -s, screenW * 0.5f, screenH * 0.5f);
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
     }
@@ -90,6 +100,11 @@ internal sealed partial class SceneRenderer
         if (img.preserveAspect) rect = ImageGeometry.FitAspect(rect, sprite.Width, sprite.Height);
         var tex = _textures.Get(sprite, WantedScale(item.World, rect, sprite.Width, sprite.Height));
         if (tex is null) return;
+        if (!img.filled || img.fillAmount >= 1f && img.fillMethod != FillMethod.Radial360)
+        {
+            EmitQuad(tex.Value, rect, item.World, Shade(item.Color, item.Pressed));
+            return;
+        }
         _verts.Clear();
         ImageGeometry.Build(_verts, rect, img.filled, img.fillMethod, img.fillOrigin, img.fillAmount);
         Emit(tex.Value, _verts, item.World, Shade(item.Color, item.Pressed), Vector2.Zero);
@@ -190,6 +205,7 @@ internal sealed partial class SceneRenderer
         if (a == 0) return;
         // rlgl keeps the texture only for quads begun after it is set (a change of primitive
         // starts a draw with the default texture), so triangles go out as quads whose last corner repeats.
+        if (tex.Id != _lastTexture) { DrawCalls++; _lastTexture = tex.Id; }
         const int chunk = 3 * 256;
         for (int start = 0; start < verts.Count; start += chunk)
         {
@@ -212,8 +228,42 @@ internal sealed partial class SceneRenderer
 
     private void Vertex(in TexVertex v, in Matrix3x2 world, Vector2 offset)
     {
-        var p = ImageGeometry.CanvasToPixels(Vector2.Transform(v.Position + offset, world), _screenW, _screenH);
+        var p = Vector2.Transform(v.Position + offset, world * _toPixels);
         Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
         Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>Draws the whole texture over a local rectangle as one quad: four corners, transformed once each.</summary>
+    public void EmitQuad(Texture2D tex, LocalRect r, Matrix3x2 world, EngineColor color)
+    {
+        var (cr, cg, cb, ca) = Premultiplied(color);
+        if (ca == 0 || r.W == 0 || r.H == 0) return;
+        var m = world * _toPixels;
+        BeginQuads(tex, 1);
+        Rlgl.Color4ub(cr, cg, cb, ca);
+        Corners(m, r.X, r.Y, r.X + r.W, r.Y + r.H);
+        Rlgl.End();
+    }
+
+    /// <summary>Starts quads of one texture with room for <paramref name="quads"/> of them in the batch.</summary>
+    private void BeginQuads(Texture2D tex, int quads)
+    {
+        if (tex.Id != _lastTexture) { DrawCalls++; _lastTexture = tex.Id; }
+        Rlgl.CheckRenderBatchLimit(quads * 4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+    }
+
+    /// <summary>One quad's corners (local x0..x1, y0..y1, texture v down), counter-clockwise on screen.</summary>
+    private static void Corners(in Matrix3x2 m, float x0, float y0, float x1, float y1)
+    {
+        var a = Vector2.Transform(new Vector2(x0, y1), m);
+        var b = Vector2.Transform(new Vector2(x0, y0), m);
+        var c = Vector2.Transform(new Vector2(x1, y0), m);
+        var d = Vector2.Transform(new Vector2(x1, y1), m);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(d.X, d.Y);
     }
 }

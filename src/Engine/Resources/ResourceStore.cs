@@ -13,6 +13,7 @@ public interface IResourceProvider
 /// <summary>
 /// Resources by path, cached per path and kind. A path that finds nothing gives null, never an
 /// exception. Kinds: <see cref="Sprite"/>, <see cref="AudioClip"/>, <see cref="Template"/>, <see cref="SceneFile"/>.
+/// Safe to call from several threads (the window reads a coming scene's sprites on a worker).
 /// </summary>
 public sealed class ResourceStore
 {
@@ -32,7 +33,8 @@ public sealed class ResourceStore
     public object? Load(string? path, Type kind)
     {
         if (path is null) return null;
-        if (_cache.TryGetValue((kind, path), out var hit)) return hit;
+        lock (_cache)
+            if (_cache.TryGetValue((kind, path), out var hit)) return hit;
         object? value;
         try { value = Provider.Load(path, kind); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
@@ -40,7 +42,12 @@ public sealed class ResourceStore
             _log.Warning($"Resource {path} could not be read: {e.Message}");
             value = null;
         }
-        _cache[(kind, path)] = value;
+        lock (_cache)
+        {
+            // Two threads may have read it at once: the first one stored is the one everybody gets.
+            if (_cache.TryGetValue((kind, path), out var first)) return first;
+            _cache[(kind, path)] = value;
+        }
         return value;
     }
 
@@ -55,7 +62,10 @@ public sealed class ResourceStore
 
     public bool Exists(string path, Type kind) => Load(path, kind) != null;
 
-    public void ClearCache() => _cache.Clear();
+    public void ClearCache()
+    {
+        lock (_cache) _cache.Clear();
+    }
 }
 
 /// <summary>Resources held in memory, for tests and for things made in code.</summary>
