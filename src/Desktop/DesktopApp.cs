@@ -38,6 +38,7 @@ internal sealed class DesktopApp
 
     public int Run()
     {
+        NativeHeap.Configure();
         try
         {
             Directory.CreateDirectory(_options.DataDir);
@@ -178,7 +179,11 @@ internal sealed class DesktopApp
             // A coming scene's textures are made while its background load holds; a left scene's are released.
             var preparer = new ScenePreparer(engine.Resources, textures, static () => Raylib.GetRenderHeight() / GameEngine.CanvasHeight);
             engine.Scenes.Prepare = preparer.Prepare;
-            engine.Scenes.SceneActivated += _ => textures.SceneStarted();
+            engine.Scenes.SceneActivated += scene =>
+            {
+                textures.SceneStarted();
+                _ = Task.Run(NativeHeap.Trim);
+            };
             var overlays = host.Overlays;
             var painter = new HostPainter(overlays, renderer, engine.Resources);
             var input = new WindowInput(new PointerRouter(overlays, engine.Input), overlays, engine.Input);

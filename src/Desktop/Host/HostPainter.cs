@@ -42,7 +42,18 @@ internal sealed class HostPainter
         return new RColor(r, g, b, a);
     }
 
-    private Sprite? HostSprite(string name) => _resources.Load<Sprite>("Host/" + name);
+    private readonly Dictionary<string, Sprite?> _hostSprites = new(StringComparer.Ordinal);
+
+    /// <summary>The host's sprite by name, looked up once (the banner is painted every frame).</summary>
+    private Sprite? HostSprite(string name)
+    {
+        if (!_hostSprites.TryGetValue(name, out var sprite))
+        {
+            sprite = _resources.Load<Sprite>("Host/" + name);
+            _hostSprites[name] = sprite;
+        }
+        return sprite;
+    }
 
     /// <summary>Paints whatever the host shows now; call after the game's drawing, inside the same pass.</summary>
     public void Paint(float time)

@@ -25,6 +25,9 @@ public sealed class Beater : ActionableGameObject
 
     public static int StageOf(float fill) => (int)(fill * 1000) / 125;
 
+    /// <summary>The mixture's pictures by stage, made once: the beating frame builds no text.</summary>
+    private static readonly string[] StagePaths = Enumerable.Range(0, 9).Select(i => "BeatingScene/Mixture/" + i).ToArray();
+
     public override void MyAwake() => state = 1;
 
     public override void StartAni()
@@ -135,7 +138,7 @@ public sealed class Beater : ActionableGameObject
     private void ShowStage()
     {
         if (mixObj != null && progress != null)
-            mixObj.sprite = Engine.Resources.Load<Sprite>("BeatingScene/Mixture/" + StageOf(progress.fillAmount));
+            mixObj.sprite = Engine.Resources.Load<Sprite>(StagePaths[Math.Clamp(StageOf(progress.fillAmount), 0, StagePaths.Length - 1)]);
     }
 
     private void Succeed()
