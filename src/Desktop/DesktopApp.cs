@@ -141,9 +141,15 @@ internal sealed class DesktopApp
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!screenshot) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        // The splash logo is drawn by a worker while the window opens (only its upload waits for the window).
+        var textures = new SpriteTextures((SpriteRasterizer)engine.Rasterizer!, _log);
+        if (_options.Scene is null) HostPainter.PrepareSplash(textures, engine.Resources, _options.Width, _options.Height);
+        string[] fontFiles = [Path.Combine(_options.ContentDir, FontFile), Path.Combine(DataFolders.DefaultContentDir(), FontFile)];
+        var fontReady = Task.Run(() => GameFont.Prepare(fontFiles));
         Raylib.InitWindow(_options.Width, _options.Height, "ScoopKitchen");
         if (!Raylib.IsWindowReady())
         {
+            textures.Dispose();
             _log.Warning("The window could not be opened");
             _error.WriteLine(DisplayProbe.NoDisplayMessage);
             return 1;
@@ -151,30 +157,19 @@ internal sealed class DesktopApp
         Raylib.SetExitKey(KeyboardKey.Null);
         var signals = QuitOnSignals(engine);
         SoundDevice? device = null;
-        SpriteTextures? textures = null;
         GameFont? font = null;
         _profiler = new FrameProfiler(_options.Perf);
         _overlay = new PerfOverlay(_profiler);
         int exit = 0;
         try
         {
-            SetIcon(engine, (SpriteRasterizer)engine.Rasterizer!);
             Raylib.SetWindowMinSize(320, 240);
             if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             int targetFps = screenshot ? 0 : engine.Time.targetFrameRate;
             // With the profiler on, the loop keeps the rate itself so the wait is not measured.
             Raylib.SetTargetFPS(_options.Perf != null ? 0 : targetFps);
 
-            var sound = GameConnection.SoundOf(engine);
-            sound.Muted = _options.Mute;
-            device = SoundDevice.Open(sound, _log);
-
-            textures = new SpriteTextures((SpriteRasterizer)engine.Rasterizer!, _log);
-            font = GameFont.Load(new[]
-            {
-                Path.Combine(_options.ContentDir, FontFile),
-                Path.Combine(DataFolders.DefaultContentDir(), FontFile),
-            }, _log);
+            font = GameFont.Finish(fontReady.Result, fontFiles, _log);
             var renderer = new SceneRenderer(textures, font, _log);
             // A coming scene's textures are made while its background load holds; a left scene's are released.
             var preparer = new ScenePreparer(engine.Resources, textures, static () => Raylib.GetRenderHeight() / GameEngine.CanvasHeight);
@@ -196,6 +191,11 @@ internal sealed class DesktopApp
                 DrawFrame(engine, renderer, painter, overlays, 0, null);
                 _profiler.EndFrame("(splash)", "", renderer.DrawCalls, textures.Count, textures.Bytes);
             }
+            // The icon and the sound device wait until the first frame is up: the splash needs neither.
+            SetIcon(engine, (SpriteRasterizer)engine.Rasterizer!);
+            var sound = GameConnection.SoundOf(engine);
+            sound.Muted = _options.Mute;
+            device = SoundDevice.Open(sound, _log);
             engine.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             if (!engine.Scenes.Exists(first))
             {
@@ -217,7 +217,7 @@ internal sealed class DesktopApp
         {
             foreach (var s in signals) s.Dispose();
             device?.Dispose();
-            textures?.Dispose();
+            textures.Dispose();
             font?.Dispose();
             _profiler.Dispose();
             Raylib.CloseWindow();

@@ -55,6 +55,15 @@ internal sealed class HostPainter
         return sprite;
     }
 
+    /// <summary>Starts drawing the splash logo at the size a window of this size shows it (before the window is open).</summary>
+    public static void PrepareSplash(SpriteTextures textures, ResourceStore resources, int screenW, int screenH)
+    {
+        if (resources.Load<Sprite>("Host/splash") is not { } logo || logo.Width <= 0) return;
+        float k = screenH / GameEngine.CanvasHeight;
+        textures.SetWindowScale(k);
+        textures.Want(logo, MathF.Max(520 * k / logo.Width, 520 * k / MathF.Max(1, logo.Height)));
+    }
+
     /// <summary>Paints whatever the host shows now; call after the game's drawing, inside the same pass.</summary>
     public void Paint(float time)
     {
