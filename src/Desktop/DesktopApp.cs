@@ -275,7 +275,8 @@ internal sealed class DesktopApp
             if (script != null) script.PendingShot = null;
             failed |= !DrawFrame(engine, renderer, painter, overlays, clock, shotPath);
             textures.EndFrame();
-            profiler.EndFrame(engine.ActiveScene?.Name ?? "", engine.Scenes.Pending?.SceneName ?? "", renderer.DrawCalls, textures.Count, textures.Bytes);
+            renderer.EndFrame();
+            profiler.EndFrame(engine.ActiveScene?.Name ?? "", engine.Scenes.Pending?.SceneName ?? "", renderer.DrawCalls, textures.Count, textures.Bytes, shotPath != null);
             if (profiler.Writes && !screenshot) pacer.Wait(targetFps);
             if (last) return File.Exists(shotPath) ? 0 : 1;
             if (script != null && !screenshot && (script.QuitAsked || script.Finished)) { _log.Info("Script finished"); return 0; }

@@ -14,7 +14,7 @@ def rows_of(path):
         f.seek(0)
         for r in csv.DictReader(l for l in f if not l.startswith('#')):
             for k in r:
-                if k not in ('scene', 'loading'):
+                if k not in ('scene', 'loading', 'shot'):
                     r[k] = float(r[k])
             rows.append(r)
     return rows, peak
@@ -70,7 +70,7 @@ def main(folder):
         starts.append((run, rows[0]['since_start_ms'], rows[0]['scene'], first_scene['since_start_ms']))
         # Play: every frame after the run's first frame (the start) that is not part of a switch.
         for k, r in enumerate(rows):
-            if k == 0 or k in in_switch or r['scene'] in ('', '(splash)'):
+            if k == 0 or k in in_switch or r['scene'] in ('', '(splash)') or r.get('shot') == '1':
                 continue
             per_scene.setdefault((run, r['scene']), []).append(r)
     for (run, scene), rs in per_scene.items():

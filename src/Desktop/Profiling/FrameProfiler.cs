@@ -82,7 +82,7 @@ internal sealed class FrameProfiler : IDisposable
     public void DrawDone() => _draw = Lap();
 
     /// <summary>After the frame was shown.</summary>
-    public void EndFrame(string scene, string loading, int drawCalls, int textures, long textureBytes)
+    public void EndFrame(string scene, string loading, int drawCalls, int textures, long textureBytes, bool shot = false)
     {
         double present = Lap();
         long end = Stopwatch.GetTimestamp();
@@ -105,6 +105,7 @@ internal sealed class FrameProfiler : IDisposable
             RssBytes = Volatile.Read(ref _rss),
             SinceStartMs = (_clockAtOpen - _processStart).TotalMilliseconds + Stopwatch.GetElapsedTime(_stampAtOpen, end).TotalMilliseconds,
             Loading = loading,
+            Shot = shot,
         };
         _history[(int)(_frame % HistoryLength)] = r;
         _frame++;

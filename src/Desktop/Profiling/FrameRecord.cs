@@ -21,11 +21,13 @@ internal struct FrameRecord
     public double SinceStartMs;
     /// <summary>The scene a background load is bringing in, or empty.</summary>
     public string Loading;
+    /// <summary>A picture of the window was saved in this frame (its encoding is not frame work).</summary>
+    public bool Shot;
 
     public readonly double WorkMs => UpdateMs + DrawMs + PresentMs;
 
     public const string Header =
-        "frame,scene,interval_ms,wall_ms,update_ms,draw_ms,present_ms,work_ms,alloc_bytes,gen0,gen1,gen2,draw_calls,textures,texture_bytes,rss_mb,since_start_ms,loading";
+        "frame,scene,interval_ms,wall_ms,update_ms,draw_ms,present_ms,work_ms,alloc_bytes,gen0,gen1,gen2,draw_calls,textures,texture_bytes,rss_mb,since_start_ms,loading,shot";
 
     public readonly void WriteCsv(TextWriter w)
     {
@@ -47,6 +49,7 @@ internal struct FrameRecord
         w.Write(TextureBytes.ToString(c)); w.Write(',');
         w.Write((RssBytes / (1024.0 * 1024.0)).ToString("0.#", c)); w.Write(',');
         w.Write(SinceStartMs.ToString("0.#", c)); w.Write(',');
-        w.WriteLine(Loading);
+        w.Write(Loading); w.Write(',');
+        w.WriteLine(Shot ? "1" : "0");
     }
 }

@@ -129,11 +129,13 @@ internal sealed partial class SceneRenderer
         public TextAlign Align;
         public LocalRect Rect;
         public readonly List<TexVertex> Verts = new();
+        /// <summary>The label with its outline, drawn once into a texture (see SceneRenderer.Labels.cs).</summary>
+        public OutlinedLabel? Outlined;
     }
 
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Label, LabelLayout> _layouts = new();
 
-    private List<TexVertex> LayoutOf(Label label, LocalRect rect)
+    private LabelLayout LayoutOf(Label label, LocalRect rect)
     {
         var l = _layouts.GetOrCreateValue(label);
         if (l.Verts.Count == 0 || l.Text != label.text || l.FontSize != label.fontSize || l.Align != label.align || l.Rect != rect)
@@ -145,29 +147,7 @@ internal sealed partial class SceneRenderer
             l.Verts.Clear();
             _font.Layout(l.Verts, label.text, label.fontSize, label.align, rect);
         }
-        return l.Verts;
-    }
-
-    private void DrawLabel(in DrawItem item)
-    {
-        var label = (Label)item.Component;
-        if (string.IsNullOrEmpty(label.text) || item.Color.a <= 0) return;
-        var verts = LayoutOf(label, new LocalRect(item.X, item.Y, item.W, item.H));
-        if (verts.Count == 0) return;
-        if (label.outline > 0)
-        {
-            var oc = label.outlineColor;
-            var outline = Shade(oc with { a = oc.a * (item.Color.a / MathF.Max(1e-6f, label.color.a)) }, item.Pressed);
-            // Enough copies around the circle that a thick outline stays round on screen.
-            float px = label.outline * CanvasScale;
-            int copies = px < 1.5f ? 8 : px < 4 ? 12 : 16;
-            for (int i = 0; i < copies; i++)
-            {
-                float a = i * MathF.Tau / copies;
-                Emit(_font.Texture, verts, item.World, outline, new Vector2(MathF.Cos(a), MathF.Sin(a)) * label.outline);
-            }
-        }
-        Emit(_font.Texture, verts, item.World, Shade(item.Color, item.Pressed), Vector2.Zero);
+        return l;
     }
 
     partial void DrawParticleSystem(DrawItem item);
@@ -199,6 +179,10 @@ internal sealed partial class SceneRenderer
 
     /// <summary>Draws triangles in local units under the world matrix, shifted by <paramref name="offset"/> local units.</summary>
     public void Emit(Texture2D tex, List<TexVertex> verts, Matrix3x2 world, EngineColor color, Vector2 offset)
+        => EmitPixels(tex, verts, world * _toPixels, color, offset);
+
+    /// <summary>Draws triangles in local units under a matrix straight to pixels (of the window or of a texture being drawn into).</summary>
+    private void EmitPixels(Texture2D tex, List<TexVertex> verts, Matrix3x2 toPixels, EngineColor color, Vector2 offset)
     {
         if (verts.Count == 0) return;
         var (r, g, b, a) = Premultiplied(color);
@@ -216,19 +200,19 @@ internal sealed partial class SceneRenderer
             Rlgl.Color4ub(r, g, b, a);
             for (int i = start; i + 2 < end; i += 3)
             {
-                Vertex(verts[i], world, offset);
-                Vertex(verts[i + 1], world, offset);
-                Vertex(verts[i + 2], world, offset);
-                Vertex(verts[i + 2], world, offset);
+                Vertex(verts[i], toPixels, offset);
+                Vertex(verts[i + 1], toPixels, offset);
+                Vertex(verts[i + 2], toPixels, offset);
+                Vertex(verts[i + 2], toPixels, offset);
             }
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
     }
 
-    private void Vertex(in TexVertex v, in Matrix3x2 world, Vector2 offset)
+    private static void Vertex(in TexVertex v, in Matrix3x2 toPixels, Vector2 offset)
     {
-        var p = Vector2.Transform(v.Position + offset, world * _toPixels);
+        var p = Vector2.Transform(v.Position + offset, toPixels);
         Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
         Rlgl.Vertex2f(p.X, p.Y);
     }
