@@ -8,6 +8,8 @@ namespace ScoopKitchen.Desktop.Rendering;
 /// templates it uses or names (on the frame thread: the data is small), reads the sprites on a
 /// worker, and hands them to <see cref="SpriteTextures.Prepare"/> at the size each is drawn at first:
 /// an image at its rectangle under the objects' scales, a particle system at its largest particle.
+/// What the game picks by code is prepared too: every sprite in the scene's own folder, and the
+/// templates it builds anywhere (the folders in <see cref="SharedTemplateFolders"/>).
 /// </summary>
 internal sealed class ScenePreparer
 {
@@ -50,15 +52,20 @@ internal sealed class ScenePreparer
         return _textures.Prepared;
     }
 
+    /// <summary>Template folders whose templates any scene may build (effects, hints, dialogs).</summary>
+    public static readonly string[] SharedTemplateFolders = { "Prefabs", "Ads" };
+
     private static List<(Sprite, float)> Read(ResourceStore resources, List<Wanted> wanted, float windowScale)
     {
-        var list = new List<(Sprite, float)>();
+        // One entry a sprite, at the largest size any of its uses asks for.
+        var best = new Dictionary<Sprite, float>();
         foreach (var w in wanted)
         {
             if (resources.Load<Sprite>(w.Path) is not { } sprite) continue;
-            list.Add((sprite, PixelsPerUnit(w, sprite, windowScale)));
+            float ppu = PixelsPerUnit(w, sprite, windowScale);
+            best[sprite] = best.TryGetValue(sprite, out var had) ? MathF.Max(had, ppu) : ppu;
         }
-        return list;
+        return best.Select(kv => (kv.Key, kv.Value)).ToList();
     }
 
     /// <summary>Window pixels per sprite unit for what is known of the drawing; never below the window's scale.</summary>
@@ -79,6 +86,10 @@ internal sealed class ScenePreparer
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var templates = new HashSet<string>(StringComparer.Ordinal);
         foreach (var root in file.Roots) Walk(root, 1f, list, seen, templates, resources);
+        foreach (var folder in SharedTemplateFolders)
+            foreach (var path in resources.Provider.List(folder, typeof(Template))) Template(path, 1f, list, seen, templates, resources);
+        foreach (var path in resources.Provider.List(file.Name, typeof(Sprite)))
+            if (seen.Add(path)) list.Add(new Wanted(path, 0, 0, 1, 0));
         return list;
     }
 
