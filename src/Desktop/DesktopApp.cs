@@ -34,24 +34,31 @@ internal sealed class DesktopApp
         _error = error;
     }
 
-    public string LogPath => Path.Combine(_options.DataDir, DataFolders.LogFileName);
+    private DataFolderAccess? _access;
+    private BootDamage? _damage;
+
+    public string LogPath => Path.Combine(_access?.LogDir ?? _options.DataDir, DataFolders.LogFileName);
 
     public int Run()
     {
         NativeHeap.Configure();
-        try
+        if (_options.Screenshot is { } shot && ScreenshotTarget.Problem(shot) is { } shotProblem)
         {
-            Directory.CreateDirectory(_options.DataDir);
-            Directory.CreateDirectory(Path.Combine(_options.DataDir, DataFolders.ScreenshotFolderName));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _error.WriteLine($"ScoopKitchen cannot use the data folder {_options.DataDir}: {e.Message}");
+            _error.WriteLine(shotProblem);
             return 1;
         }
-        RotateLog();
-        _log.OpenFile(LogPath);
+        _access = DataFolderAccess.Check(_options.DataDir);
+        if (_access.LogDir.Length > 0)
+        {
+            RotateLog();
+            _log.OpenFile(LogPath);
+        }
         _log.Info($"ScoopKitchen starting: content {_options.ContentDir}, data {_options.DataDir}");
+        if (!_access.Writable)
+        {
+            _log.Warning(_access.Sentence);
+            _error.WriteLine(_access.Sentence);
+        }
 
         if (!DisplayProbe.HasDisplay())
         {
@@ -61,12 +68,17 @@ internal sealed class DesktopApp
         }
 
         var settingsPath = Path.Combine(_options.DataDir, DataFolders.SettingsFileName);
-        bool adsOn = AdsChoice.Resolve(_options.Ads, new StoredSettings(settingsPath, _log));
+        bool adsOn;
+        // Without persistence the stored values are still read, once, and kept in memory only.
+        var memoryOnly = _access.Writable ? null : new StoredSettings(settingsPath, _log, writable: false);
+        if (memoryOnly != null) adsOn = AdsChoice.Resolve(_options.Ads, memoryOnly);
+        else using (var adsSettings = new StoredSettings(settingsPath, _log)) adsOn = AdsChoice.Resolve(_options.Ads, adsSettings);
 
         GameEngine engine;
         try
         {
-            engine = GameConnection.CreateEngine(_options.ContentDir, _options.DataDir, adsOn, _log);
+            engine = GameConnection.CreateEngine(_options.ContentDir, memoryOnly is null ? _options.DataDir : null, adsOn, _log);
+            if (memoryOnly != null) engine.Settings = memoryOnly;
         }
         catch (Exception e)
         {
@@ -87,6 +99,7 @@ internal sealed class DesktopApp
         finally
         {
             GameConnection.RemoveHost(host);
+            if (!engine.Settings.Flush()) _log.Warning("Stored settings were still being written when the game closed");
             _log.Info("ScoopKitchen closed");
             _log.CloseFile();
         }
@@ -169,7 +182,7 @@ internal sealed class DesktopApp
             // With the profiler on, the loop keeps the rate itself so the wait is not measured.
             Raylib.SetTargetFPS(_options.Perf != null ? 0 : targetFps);
 
-            font = GameFont.Finish(fontReady.Result, fontFiles, _log);
+            font = GameFont.Finish(fontReady.Result, _log);
             var renderer = new SceneRenderer(textures, font, _log);
             // A coming scene's textures are made while its background load holds; a left scene's are released.
             var preparer = new ScenePreparer(engine.Resources, textures, static () => Raylib.GetRenderHeight() / GameEngine.CanvasHeight);
@@ -179,6 +192,7 @@ internal sealed class DesktopApp
                 textures.SceneStarted();
                 _ = Task.Run(NativeHeap.Trim);
             };
+            engine.Capture = new WindowCapture(engine, renderer, Backdrop);
             var overlays = host.Overlays;
             var painter = new HostPainter(overlays, renderer, engine.Resources);
             var input = new WindowInput(new PointerRouter(overlays, engine.Input), overlays, engine.Input);
@@ -197,14 +211,20 @@ internal sealed class DesktopApp
             sound.Muted = _options.Mute;
             device = SoundDevice.Open(sound, _log);
             engine.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            if (!engine.Scenes.Exists(first))
+            _damage = new BootDamage(engine, GameConnection.FirstScene);
+            if (engine.Scenes.Damaged(first) is { } damaged) _damage.Show(first, damaged);
+            else if (!engine.Scenes.Exists(first))
             {
                 _log.Warning($"Scene {first} not found in {_options.ContentDir}");
                 _error.WriteLine($"ScoopKitchen found no scene {first} in {_options.ContentDir}.");
                 if (_options.Scene != null) _error.WriteLine(Cli.CommandLine.UsageLine);
                 return _options.Scene != null ? Cli.CommandLine.BadUsage : 1;
             }
-            engine.Scenes.LoadNow(first);
+            if (!_damage.Shown)
+            {
+                try { engine.Scenes.LoadNow(first); }
+                catch (InvalidOperationException) when (_damage.Shown) { }
+            }
             exit = Loop(engine, renderer, painter, overlays, input, device, textures, ref targetFps);
         }
         catch (Exception e)
@@ -215,6 +235,8 @@ internal sealed class DesktopApp
         }
         finally
         {
+            // Photos still being written are finished before the program ends.
+            engine.Background.WaitIdle(TimeSpan.FromSeconds(5));
             foreach (var s in signals) s.Dispose();
             device?.Dispose();
             textures.Dispose();
@@ -255,7 +277,7 @@ internal sealed class DesktopApp
             if (script != null) failed |= !Guard("script", (script, engine), static s => s.script.BeforeFrame(s.engine));
             failed |= !Guard("host", (overlays, dt), static s => s.overlays.Update(s.dt));
             engine.SetScreenSize(w, h);
-            if (!overlays.FreezesGame) failed |= !Guard("frame", (engine, dt), static s => s.engine.RunFrame(s.dt));
+            if (!overlays.FreezesGame && _damage?.Shown != true) failed |= !Guard("frame", (engine, dt), static s => s.engine.RunFrame(s.dt));
             if (device != null)
             {
                 device.Paused = overlays.FreezesGame;
@@ -278,7 +300,12 @@ internal sealed class DesktopApp
             renderer.EndFrame();
             profiler.EndFrame(engine.ActiveScene?.Name ?? "", engine.Scenes.Pending?.SceneName ?? "", renderer.DrawCalls, textures.Count, textures.Bytes, shotPath != null);
             if (profiler.Writes && !screenshot) pacer.Wait(targetFps);
-            if (last) return File.Exists(shotPath) ? 0 : 1;
+            if (last)
+            {
+                if (File.Exists(shotPath)) return 0;
+                _error.WriteLine($"ScoopKitchen could not save the screenshot to {shotPath}; details are in {LogPath}.");
+                return 1;
+            }
             if (script != null && !screenshot && (script.QuitAsked || script.Finished)) { _log.Info("Script finished"); return 0; }
 
             failuresInRow = failed ? failuresInRow + 1 : 0;
@@ -298,13 +325,18 @@ internal sealed class DesktopApp
         overlays.SetScreenSize(w, h);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Backdrop);
-        bool ok = Guard("drawing", (engine, renderer, painter, clock, w, h), static s =>
+        bool ok = Guard("drawing", (app: this, engine, renderer, painter, clock, w, h), static s =>
         {
             s.renderer.Begin(s.w, s.h);
             try
             {
-                if (s.engine.ActiveScene != null) s.renderer.Draw(s.engine.BuildDrawList());
-                s.painter.Paint(s.clock);
+                if (s.app._damage?.Shown == true) s.painter.PaintDamaged(s.clock, s.app.LogPath);
+                else
+                {
+                    if (s.engine.ActiveScene != null) s.renderer.Draw(s.engine.BuildDrawList());
+                    s.renderer.DrawFocusRing(s.engine.Focus, s.engine.Time.unscaledTime);
+                    s.painter.Paint(s.clock);
+                }
             }
             finally { s.renderer.End(); }
         });
@@ -322,6 +354,12 @@ internal sealed class DesktopApp
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
+            if (_access is { Writable: false } access)
+            {
+                _log.Warning(access.PhotoSentence);
+                _error.WriteLine(access.PhotoSentence);
+                return;
+            }
             var path = Path.Combine(_options.DataDir, DataFolders.ScreenshotFolderName, $"ScoopKitchen-{DateTime.Now:yyyyMMdd-HHmmss}.png");
             _pendingShot = path;
         }

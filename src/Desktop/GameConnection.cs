@@ -9,7 +9,7 @@ internal static class GameConnection
     /// <summary>The scene the game starts with when --scene is not given.</summary>
     public static string FirstScene => ScoopKitchen.Game.GameBoot.FirstScene;
 
-    public static GameEngine CreateEngine(string contentDir, string dataDir, bool adsOn, GameLog log)
+    public static GameEngine CreateEngine(string contentDir, string? dataDir, bool adsOn, GameLog log)
     {
         return ScoopKitchen.Game.GameBoot.Create(contentDir, dataDir, adsOn, log);
     }

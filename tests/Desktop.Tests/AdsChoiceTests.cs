@@ -18,14 +18,15 @@ public class AdsChoiceTests : IDisposable
     [InlineData(false, null, false)]
     public void The_option_wins_else_the_stored_choice_else_on(bool? option, int? stored, bool expected)
     {
-        if (stored is int s) new StoredSettings(File).SetInt(StoredKey, s);
+        if (stored is int s)
+            using (var before = new StoredSettings(File)) before.SetInt(StoredKey, s);
         Assert.Equal(expected, AdsChoice.Resolve(option, new StoredSettings(File)));
     }
 
     [Fact]
     public void A_given_option_is_stored_for_the_next_start()
     {
-        AdsChoice.Resolve(false, new StoredSettings(File));
+        using (var first = new StoredSettings(File)) AdsChoice.Resolve(false, first);
         Assert.Equal(0, new StoredSettings(File).GetInt(StoredKey, -1));
         Assert.False(AdsChoice.Resolve(null, new StoredSettings(File)));
     }

@@ -59,6 +59,16 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window tests: skipped, saying why, where xvfb-run is not installed.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "The window tests run on Linux under Xvfb";
+        else if (!ProgramRun.OnPath("xvfb-run")) Skip = "xvfb-run is not installed (apt-get install xvfb xauth), so the window cannot be opened";
+    }
+}
+
 /// <summary>A small resource folder: a scene with a background, pictures turned and filled, a missing sprite and a label.</summary>
 internal sealed class TestContent : IDisposable
 {

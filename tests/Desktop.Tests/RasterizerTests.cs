@@ -1,6 +1,7 @@
 using System.Text;
 using ScoopKitchen.Desktop.Rendering;
 using ScoopKitchen.Engine;
+using System.Numerics;
 using SkiaSharp;
 
 namespace ScoopKitchen.Desktop.Tests;
@@ -96,7 +97,36 @@ public class RasterizerTests
         engine.SetScreenSize(960, 960);
         engine.Scenes.LoadNow("Alpha");
         engine.RunFrame(1 / 60f);
+        // The mask is read off the frame thread, ahead of the first tap.
+        Assert.True(engine.Background.WaitIdle(TimeSpan.FromSeconds(10)));
         Assert.Equal("Half", engine.Events.HitTest(new System.Numerics.Vector2(480 - 50, 480))?.Name);
         Assert.Null(engine.Events.HitTest(new System.Numerics.Vector2(480 + 50, 480)));
+    }}
+
+/// <summary>The alpha hit test over the real toolbar (the game's statics: one at a time).</summary>
+[Collection("Game statics")]
+public class AlphaHitTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(960, 720)]
+    public void The_round_toolbar_toggle_lets_corner_taps_through_at_every_window_size(int width, int height)
+    {
+        // The real scene data and art, headless with the window's rasterizer: the same answer as in the window.
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var resources = new FolderResources(content);
+        var engine = Game.GameBoot.Create(resources, null, adsOn: false);
+        var driver = new HeadlessDriver(engine, width, height);
+        engine.Rasterizer = new SpriteRasterizer();
+        engine.Scenes.LoadNow("FridgeScene");
+        driver.Frame();
+        Assert.True(engine.Background.WaitIdle(TimeSpan.FromSeconds(10)));
+        var toggle = driver.Get("Canvas/Toolbar/Toggle");
+        var centre = driver.ScreenCentreOf(toggle);
+        float px = height / GameEngine.CanvasHeight;
+        Assert.Equal("Toggle", engine.Events.HitTest(centre)?.Name);
+        Assert.Equal("Toggle", engine.Events.HitTest(centre + new Vector2(30, 30) * px)?.Name); // inside the disc
+        Assert.NotEqual("Toggle", engine.Events.HitTest(centre + new Vector2(46, 46) * px)?.Name); // the transparent corner
     }
 }

@@ -179,7 +179,7 @@ public class RealGameWindowTests : IDisposable
     [XvfbFact]
     public void Every_built_scene_draws_a_full_picture_at_4_3_16_9_and_21_9()
     {
-        foreach (var scene in new[] { "Main", "FridgeScene", "MixScene", "FruitScene", "BeatingScene", "IcecreamScene" })
+        foreach (var scene in new[] { "Main", "FridgeScene", "MixScene", "FruitScene", "BeatingScene", "IcecreamScene", "DecorationScene", "EatScene" })
             foreach (var size in new[] { "960x720", "1280x720", "1680x720" })
             {
                 var shot = Path.Combine(_data, $"{scene}-{size}.png");

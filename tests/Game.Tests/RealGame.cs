@@ -25,11 +25,11 @@ internal sealed class RealGame
         throw new DirectoryNotFoundException("The game's content folder was not found above " + AppContext.BaseDirectory);
     }
 
-    public RealGame(bool adsOpen = true, string? settingsFile = null, int width = 1280, int height = 720)
+    public RealGame(bool adsOpen = true, string? settingsFile = null, int width = 1280, int height = 720, string? contentDir = null)
     {
         host.answers["isAdOpen"] = adsOpen;
         HostActivity.current = host;
-        engine = GameBoot.Create(new FolderResources(ContentDir), settingsFile, adsOpen);
+        engine = GameBoot.Create(new FolderResources(contentDir ?? ContentDir), settingsFile, adsOpen);
         driver = new HeadlessDriver(engine, width, height) { FrameTime = 1f / 60f };
         engine.Scenes.SceneActivated += _ => Hook();
     }

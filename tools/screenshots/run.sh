@@ -11,8 +11,14 @@ for scene in "${scenes[@]}"; do
   for size in 960x720 1280x720 1680x720; do
     dir="$out/$size"; mkdir -p "$dir"
     script=$(mktemp); sed "s|OUT/|$dir/|g" "tools/screenshots/$scene.script" > "$script"
-    xvfb-run -a -s "-screen 0 ${size}x24" dotnet "$dll" --scene "$scene" --size "$size" --ads on \
-      --data-dir "$(mktemp -d)" --script "$script"
+    # A script may start in another scene: a line "# scene: NAME" ("none": the game's own start).
+    start=$(sed -n 's/^# *scene: *//p' "tools/screenshots/$scene.script" | head -1); start=${start:-$scene}
+    first=(--scene "$start"); [ "$start" = none ] && first=()
+    data=$(mktemp -d)
+    xvfb-run -a -s "-screen 0 ${size}x24" dotnet "$dll" "${first[@]}" --size "$size" --ads on \
+      --data-dir "$data" --script "$script"
+    # Photos the script saved are kept beside its pictures.
+    if [ -d "$data/Screenshot" ]; then cp "$data/Screenshot/"*.png "$dir/" 2>/dev/null || true; fi
     rm -f "$script"
   done
 done

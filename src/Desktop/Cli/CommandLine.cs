@@ -73,7 +73,7 @@ public static class CommandLine
             if (Given(r.GetResult(scene)) is { } name && string.IsNullOrWhiteSpace(name))
                 r.AddError("--scene needs a scene name.");
             if (Given(r.GetResult(script)) is { } file && !File.Exists(file))
-                r.AddError($"The script {file} does not exist.");
+                r.AddError(Directory.Exists(file) ? $"The script {file} is a directory, not a script file." : $"The script {file} does not exist.");
             if (Given(r.GetResult(perf)) is { } perfFile && string.IsNullOrWhiteSpace(perfFile))
                 r.AddError("--perf needs a file name.");
             if (Given(r.GetResult(content)) is { } dir && !Directory.Exists(dir))

@@ -12,7 +12,7 @@ namespace ScoopKitchen.Desktop.Host;
 /// and with drawn shapes in the game's pastel colours where a sprite is missing.
 /// Colours passed to raylib are premultiplied, as the whole frame is drawn premultiplied.
 /// </summary>
-internal sealed class HostPainter
+internal sealed partial class HostPainter
 {
     private static readonly EngineColor Pink = Hex(0xFFD6E7), Cream = Hex(0xFFF6E0), Mint = Hex(0xC9F2E1),
         Sky = Hex(0xCDEBFF), Cocoa = Hex(0x6B3E2E), Strawberry = Hex(0xFF7AA2), Waffle = Hex(0xF2B766),

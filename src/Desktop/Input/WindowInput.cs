@@ -17,7 +17,8 @@ internal sealed class WindowInput
     {
         (KeyboardKey.Escape, EngineKey.Back), (KeyboardKey.Left, EngineKey.Left), (KeyboardKey.Right, EngineKey.Right),
         (KeyboardKey.Up, EngineKey.Up), (KeyboardKey.Down, EngineKey.Down), (KeyboardKey.Enter, EngineKey.Enter),
-        (KeyboardKey.KpEnter, EngineKey.Enter), (KeyboardKey.Space, EngineKey.Space),
+        (KeyboardKey.KpEnter, EngineKey.Enter), (KeyboardKey.Space, EngineKey.Space), (KeyboardKey.Tab, EngineKey.Tab),
+        (KeyboardKey.LeftShift, EngineKey.Shift), (KeyboardKey.RightShift, EngineKey.Shift),
     };
 
     /// <summary>Touch ids are moved past the mouse's pointer id 0.</summary>
@@ -51,6 +52,9 @@ internal sealed class WindowInput
         _lastMouse = mouse;
 
         ReadTouches(new Vector2(sx, sy), mouse);
+
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero && !_host.IsModalOpen) _game.PushScroll(_router.Flip(mouse), wheel);
 
         foreach (var (from, to) in Keys)
         {

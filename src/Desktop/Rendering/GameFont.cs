@@ -7,7 +7,7 @@ namespace ScoopKitchen.Desktop.Rendering;
 /// <summary>
 /// The game's font: a TTF rendered once into a large glyph atlas (premultiplied alpha, mipmaps,
 /// trilinear filtering) and laid out by this class, so text follows the label's full transform.
-/// Without the font file, raylib's built-in font stands in.
+/// Without the font file, or when the file is damaged, raylib's built-in font stands in.
 /// </summary>
 internal sealed unsafe class GameFont : IDisposable
 {
@@ -31,14 +31,20 @@ internal sealed unsafe class GameFont : IDisposable
     /// <summary>Loads the first font file that exists; the built-in font when none does.</summary>
     public static GameFont Load(IEnumerable<string> files, GameLog log)
     {
-        foreach (var file in files)
+        foreach (var file in files.Distinct(StringComparer.Ordinal))
         {
             if (!File.Exists(file)) continue;
+            if (FontProblem(file) is { } problem)
+            {
+                log.Warning($"Font {file} is damaged ({problem}); using the next one");
+                continue;
+            }
             var codepoints = Codepoints();
             var font = Raylib.LoadFontEx(file, AtlasSize, codepoints, codepoints.Length);
-            if (font.Texture.Id == 0 || font.GlyphCount == 0)
+            // On failure raylib hands back its own built-in font, which must not be unloaded as ours.
+            if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
             {
-                log.Warning($"Font {file} could not be loaded");
+                log.Warning($"Font {file} could not be loaded; using the next one");
                 continue;
             }
             var original = font.Texture;
@@ -46,10 +52,32 @@ internal sealed unsafe class GameFont : IDisposable
             Raylib.UnloadTexture(original);
             return new GameFont(font, owned: true);
         }
-        log.Warning("The game font was not found; using the built-in font");
+        log.Warning("No usable game font was found; using the built-in font");
         var builtIn = Raylib.GetFontDefault();
         builtIn.Texture = PremultipliedCopy(builtIn.Texture);
         return new GameFont(builtIn, owned: false);
+    }
+
+    /// <summary>
+    /// Checks the file with Skia's font reader before raylib's, which trusts the file's tables.
+    /// Null when it is a usable font.
+    /// </summary>
+    public static string? FontProblem(string file)
+    {
+        try
+        {
+            var head = new byte[4];
+            using (var f = File.OpenRead(file))
+                if (f.Read(head, 0, 4) < 4) return "too short";
+            uint tag = (uint)(head[0] << 24 | head[1] << 16 | head[2] << 8 | head[3]);
+            if (tag is not (0x00010000 or 0x74727565 or 0x4F54544F)) return "not a TrueType or OpenType font";
+            using var typeface = SkiaSharp.SKTypeface.FromFile(file);
+            if (typeface is null || typeface.GlyphCount == 0) return "its tables do not read";
+            using var skFont = new SkiaSharp.SKFont(typeface);
+            if (skFont.GetGlyph('A') == 0) return "it has no Latin letters";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
     }
 
     /// <summary>Latin letters with accents and the punctuation a children's game uses.</summary>
@@ -59,14 +87,23 @@ internal sealed unsafe class GameFont : IDisposable
         internal Font Font;
         internal Raylib_cs.Image Atlas;
         internal string File = "";
+        /// <summary>Files passed over on the way, to be logged on the frame thread.</summary>
+        internal readonly List<string> Warnings = new();
+        internal bool Found => Font.Glyphs != null;
     }
 
     /// <summary>Reads the first font file that exists and lays out its atlas; runs before the window opens. Null when none could be read.</summary>
-    public static Prepared? Prepare(IEnumerable<string> files)
+    public static Prepared Prepare(IEnumerable<string> files)
     {
-        foreach (var file in files)
+        var result = new Prepared();
+        foreach (var file in files.Distinct(StringComparer.Ordinal))
         {
             if (!System.IO.File.Exists(file)) continue;
+            if (FontProblem(file) is { } problem)
+            {
+                result.Warnings.Add($"Font {file} is damaged ({problem}); using the next one");
+                continue;
+            }
             byte[] data;
             try { data = System.IO.File.ReadAllBytes(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
@@ -75,7 +112,11 @@ internal sealed unsafe class GameFont : IDisposable
             fixed (byte* d = data)
             fixed (int* cp = codepoints)
                 font.Glyphs = Raylib.LoadFontData(d, data.Length, AtlasSize, cp, codepoints.Length, FontType.Default);
-            if (font.Glyphs == null) continue;
+            if (font.Glyphs == null)
+            {
+                result.Warnings.Add($"Font {file} could not be loaded; using the next one");
+                continue;
+            }
             // As raylib's own loader lays the atlas out.
             font.GlyphPadding = 4;
             Rectangle* recs = null;
@@ -84,17 +125,22 @@ internal sealed unsafe class GameFont : IDisposable
             if (atlas.Data == null)
             {
                 Raylib.UnloadFont(font);
+                result.Warnings.Add($"Font {file} could not be loaded; using the next one");
                 continue;
             }
-            return new Prepared { Font = font, Atlas = atlas, File = file };
+            result.Font = font;
+            result.Atlas = atlas;
+            result.File = file;
+            return result;
         }
-        return null;
+        return result;
     }
 
     /// <summary>Uploads a prepared font (the window is open), else loads one as <see cref="Load"/> does.</summary>
-    public static GameFont Finish(Prepared? prepared, IEnumerable<string> files, GameLog log)
+    public static GameFont Finish(Prepared prepared, GameLog log)
     {
-        if (prepared is null) return Load(files, log);
+        foreach (var w in prepared.Warnings) log.Warning(w);
+        if (!prepared.Found) return Load(Array.Empty<string>(), log);
         var font = prepared.Font;
         font.Texture = SpriteTextures.UploadPremultiplied(prepared.Atlas);
         if (font.Texture.Id == 0)

@@ -61,7 +61,7 @@ internal sealed partial class SceneRenderer
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            if (item.Kind != DrawKind.Image || item.Component is not Image { sprite: { } sprite } img || item.Color.a <= 0) continue;
+            if (item.Kind != DrawKind.Image || item.Component is not Image { sprite: { Texture: null } sprite } img || item.Color.a <= 0) continue;
             var rect = new LocalRect(item.X, item.Y, item.W, item.H);
             if (img.preserveAspect) rect = ImageGeometry.FitAspect(rect, sprite.Width, sprite.Height);
             _textures.Want(sprite, WantedScale(item.World, rect, sprite.Width, sprite.Height));
@@ -70,22 +70,31 @@ internal sealed partial class SceneRenderer
 
         for (int i = 0; i < items.Count; i++)
         {
-            var item = items[i];
-            try
+            if (_outerTarget != null && items[i].NotInCaptures) continue;
+            if (items[i].Group != null) { i = DrawGroup(items, i) - 1; continue; }
+            DrawItemClipped(items[i]);
+        }
+        SetClip(false, default);
+    }
+
+    /// <summary>Draws one item inside its clip (a scroll view's viewport).</summary>
+    private void DrawItemClipped(in DrawItem item)
+    {
+        SetClip(item.Clipped, item.Clip);
+        try
+        {
+            switch (item.Kind)
             {
-                switch (item.Kind)
-                {
-                    case DrawKind.Image: DrawImage(item); break;
-                    case DrawKind.RawImage: DrawRawImage(item); break;
-                    case DrawKind.Label: DrawLabel(item); break;
-                    case DrawKind.Particles: DrawParticles(item); break;
-                }
+                case DrawKind.Image: DrawImage(item); break;
+                case DrawKind.RawImage: DrawRawImage(item); break;
+                case DrawKind.Label: DrawLabel(item); break;
+                case DrawKind.Particles: DrawParticles(item); break;
             }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                var key = item.Kind + " " + item.Object?.Path;
-                if (_failures.Add(key)) _log.Warning($"Drawing {key} failed: {e.Message}");
-            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            var key = item.Kind + " " + item.Object?.Path;
+            if (_failures.Add(key)) _log.Warning($"Drawing {key} failed: {e.Message}");
         }
     }
 
@@ -98,7 +107,7 @@ internal sealed partial class SceneRenderer
         if (sprite is null || item.Color.a <= 0) return;
         var rect = new LocalRect(item.X, item.Y, item.W, item.H);
         if (img.preserveAspect) rect = ImageGeometry.FitAspect(rect, sprite.Width, sprite.Height);
-        var tex = _textures.Get(sprite, WantedScale(item.World, rect, sprite.Width, sprite.Height));
+        var tex = sprite.Texture is { } picture ? _textures.Get(picture) : _textures.Get(sprite, WantedScale(item.World, rect, sprite.Width, sprite.Height));
         if (tex is null) return;
         if (!img.filled || img.fillAmount >= 1f && img.fillMethod != FillMethod.Radial360)
         {
@@ -113,7 +122,7 @@ internal sealed partial class SceneRenderer
     private void DrawRawImage(in DrawItem item)
     {
         var raw = (RawImage)item.Component;
-        if (raw.texture is null || item.Color.a <= 0) return;
+        if (raw.texture is null || item.Color.a <= 0 || raw.asMask) return;
         var tex = _textures.Get(raw.texture);
         if (tex is null) return;
         _verts.Clear();

@@ -65,7 +65,15 @@ internal sealed class SpriteTextures : IDisposable
         public Texture2D Texture;
         public int Version = -1;
         public long LastUsed;
+        /// <summary>The premultiplied, top-row-first copy that is uploaded; kept for the next upload.</summary>
+        public byte[]? Staging;
     }
+
+    /// <summary>
+    /// While set (an off-screen capture draws at another size), sprites are drawn with the textures
+    /// they have and none is rasterised anew, unless it has none at all.
+    /// </summary>
+    public bool KeepSizes { get; set; }
 
     /// <summary>Number of sprite textures held.</summary>
     public int Count => _count;
@@ -116,7 +124,7 @@ internal sealed class SpriteTextures : IDisposable
         if (e.Generation < _generation) e.Generation = _generation;
         if (e.Failed) return null;
         var scale = ScaleFor(sprite, pixelsPerUnit);
-        if (!Covers(e, scale)) Start(e, scale);
+        if (!Covers(e, scale) && !(KeepSizes && e.Loaded)) Start(e, scale);
         if (!e.Loaded && e.Job != null)
         {
             // Nothing to show yet: this one cannot wait.
@@ -132,7 +140,7 @@ internal sealed class SpriteTextures : IDisposable
         var e = EntryOf(sprite);
         if (e.Failed) return;
         var scale = ScaleFor(sprite, pixelsPerUnit);
-        if (!Covers(e, scale)) Start(e, scale);
+        if (!Covers(e, scale) && !(KeepSizes && e.Loaded)) Start(e, scale);
         if (!e.Loaded && e.Job != null) _missing.Add(e.Job);
     }
 
@@ -290,7 +298,11 @@ internal sealed class SpriteTextures : IDisposable
         e.LastUsed = _frame;
         if (e.Version != source.Version || e.Texture.Id == 0)
         {
-            var copy = (byte[])source.Pixels.Clone();
+            // Engine textures keep rows bottom first; sprites upload top first, so the rows are turned over here.
+            int row = source.Width * 4;
+            var copy = e.Staging is { } buf && buf.Length == source.Pixels.Length ? buf : e.Staging = new byte[source.Pixels.Length];
+            for (int y = 0; y < source.Height; y++)
+                Buffer.BlockCopy(source.Pixels, y * row, copy, (source.Height - 1 - y) * row, row);
             SpriteRasterizer.Premultiply(copy);
             if (e.Texture.Id != 0 && e.Texture.Width == source.Width && e.Texture.Height == source.Height)
             {

@@ -10,11 +10,14 @@ namespace ScoopKitchen.Desktop.Scripting;
 ///   wait SECONDS            let the game run
 ///   waitscene NAME          run until that scene is active (at most 10 s)
 ///   tap PATH                press and release on the centre of an object ("Canvas/Fridge/Door")
+///   tapat PATH DX DY        the same, DX, DY canvas units away from the centre
 ///   drag PATH TARGET        press on an object, move to TARGET, release; TARGET is another object's
 ///                           path, "@end" (the station's endPos), or "x,y" in the object's parent space
 ///   hold PATH TARGET        the same, but keep the pointer down at the end
 ///   rub DX DY COUNT         with the pointer down, move back and forth COUNT times by (DX, DY) canvas units
 ///   release                 let go of a held pointer
+///   wheel PATH STEPS        turn the mouse wheel over an object (positive: away from the player)
+///   key NAME                press and let go of a key (Tab, Left, Right, Up, Down, Enter, Space, Back)
 ///   message PATH OP [ARG]   send a message to an object's components (as the host would)
 ///   shot FILE               save the window as a PNG
 ///   quit                    end the program
@@ -114,7 +117,7 @@ internal sealed class InputScript
             {
                 _log.Warning($"Script line '{string.Join(' ', c)}' skipped: {e.Message}");
             }
-            if (c[0] is "tap" or "drag" or "hold" or "rub" or "release") break;
+            if (c[0] is "tap" or "tapat" or "drag" or "hold" or "rub" or "release" or "key") break;
         }
     }
 
@@ -134,6 +137,15 @@ internal sealed class InputScript
             case "tap":
             {
                 var at = CentreOf(engine, Find(engine, c[1]));
+                engine.Input.PushPointer(0, PointerPhase.Down, at);
+                engine.Input.PushPointer(0, PointerPhase.Up, at);
+                _pointer = at;
+                break;
+            }
+            case "tapat":
+            {
+                var k = 1f / engine.Camera.UnitsPerPixel;
+                var at = CentreOf(engine, Find(engine, c[1])) + new Vector2(F(c[2]), F(c[3])) * k;
                 engine.Input.PushPointer(0, PointerPhase.Down, at);
                 engine.Input.PushPointer(0, PointerPhase.Up, at);
                 _pointer = at;
@@ -167,10 +179,20 @@ internal sealed class InputScript
                 _releaseAfterMoves = false;
                 break;
             }
+            case "wheel":
+                engine.Input.PushScroll(CentreOf(engine, Find(engine, c[1])), new Vector2(0, F(c[2])));
+                break;
             case "release":
                 engine.Input.PushPointer(0, PointerPhase.Up, _pointer);
                 _down = false;
                 break;
+            case "key":
+            {
+                if (!Enum.TryParse<Key>(c[1], ignoreCase: true, out var key)) throw new FormatException($"unknown key {c[1]}");
+                engine.Input.PressKey(key);
+                engine.Input.ReleaseKey(key);
+                break;
+            }
             case "message":
                 Find(engine, c[1]).SendMessage(c[2], c.Length > 3 ? c[3] : null);
                 break;

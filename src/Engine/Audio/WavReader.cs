@@ -1,31 +1,44 @@
 namespace ScoopKitchen.Engine;
 
-/// <summary>Reads RIFF WAVE files: PCM 8, 16, 24 or 32 bit, or 32-bit float, any channel count.</summary>
+/// <summary>
+/// Reads RIFF WAVE files: PCM 8, 16, 24 or 32 bit, or 32-bit float, any channel count. Chunk sizes
+/// are checked against the file (in 64-bit arithmetic, so a huge size cannot wrap around); a file
+/// that does not decode raises <see cref="InvalidDataException"/> naming the clip.
+/// </summary>
 public static class WavReader
 {
+    public const int MaxChannels = 32;
+
     public static AudioClip Read(string name, byte[] data)
     {
         if (data.Length < 12 || Tag(data, 0) != "RIFF" || Tag(data, 8) != "WAVE")
             throw new InvalidDataException($"{name}: not a WAVE file");
-        int pos = 12, format = 0, channels = 0, rate = 0, bits = 0;
+        long pos = 12;
+        int format = 0, channels = 0, rate = 0, bits = 0;
         while (pos + 8 <= data.Length)
         {
-            var id = Tag(data, pos);
-            int size = BitConverter.ToInt32(data, pos + 4);
-            int body = pos + 8;
-            if (size < 0 || body + size > data.Length) size = data.Length - body;
-            if (id == "fmt " && size >= 16)
+            int at = (int)pos;
+            var id = Tag(data, at);
+            long size = BitConverter.ToUInt32(data, at + 4);
+            long body = pos + 8;
+            if (id == "fmt ")
             {
-                format = BitConverter.ToUInt16(data, body);
-                channels = BitConverter.ToUInt16(data, body + 2);
-                rate = BitConverter.ToInt32(data, body + 4);
-                bits = BitConverter.ToUInt16(data, body + 14);
-                if (format == 0xFFFE && size >= 26) format = BitConverter.ToUInt16(data, body + 24);
+                if (size < 16 || body + size > data.Length) throw new InvalidDataException($"{name}: the format chunk is {size} bytes, which the file cannot hold");
+                int b = (int)body;
+                format = BitConverter.ToUInt16(data, b);
+                channels = BitConverter.ToUInt16(data, b + 2);
+                rate = BitConverter.ToInt32(data, b + 4);
+                bits = BitConverter.ToUInt16(data, b + 14);
+                if (format == 0xFFFE && size >= 26) format = BitConverter.ToUInt16(data, b + 24);
+                if (channels is < 1 or > MaxChannels || rate is < 1 or > 768_000)
+                    throw new InvalidDataException($"{name}: {channels} channels at {rate} Hz");
             }
             else if (id == "data")
             {
                 if (channels <= 0 || rate <= 0) throw new InvalidDataException($"{name}: data before format");
-                return new AudioClip(name, Decode(name, data, body, size, format, bits), channels, rate);
+                // Recorders that stop early leave the size too large: take what is there.
+                if (body + size > data.Length) size = data.Length - body;
+                return new AudioClip(name, Decode(name, data, (int)body, (int)size, format, bits), channels, rate);
             }
             pos = body + size + (size & 1);
         }
@@ -35,7 +48,9 @@ public static class WavReader
     private static float[] Decode(string name, byte[] d, int start, int size, int format, int bits)
     {
         int bytes = bits / 8;
-        if (bytes == 0) throw new InvalidDataException($"{name}: {bits}-bit samples");
+        if (bytes == 0 || bits % 8 != 0) throw new InvalidDataException($"{name}: {bits}-bit samples");
+        if (!((format == 1 && bits is 8 or 16 or 24 or 32) || (format == 3 && bits == 32)))
+            throw new InvalidDataException($"{name}: unsupported format {format}/{bits}");
         int n = size / bytes;
         var s = new float[n];
         for (int i = 0; i < n; i++)
@@ -47,8 +62,7 @@ public static class WavReader
                 (1, 16) => BitConverter.ToInt16(d, o) / 32768f,
                 (1, 24) => ((d[o] | (d[o + 1] << 8) | (d[o + 2] << 16)) << 8 >> 8) / 8388608f,
                 (1, 32) => BitConverter.ToInt32(d, o) / 2147483648f,
-                (3, 32) => BitConverter.ToSingle(d, o),
-                _ => throw new InvalidDataException($"{name}: unsupported format {format}/{bits}"),
+                _ => BitConverter.ToSingle(d, o),
             };
         }
         return s;

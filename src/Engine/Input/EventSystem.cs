@@ -20,12 +20,30 @@ public sealed class EventSystem
     /// <summary>The selected object: the control pressed most recently.</summary>
     public SceneObject? Selected { get; set; }
 
-    internal EventSystem(GameEngine engine) => _engine = engine;
+    /// <summary>The sprites' alpha channels read by the alpha hit test.</summary>
+    public AlphaMasks AlphaMasks { get; }
+
+    internal EventSystem(GameEngine engine)
+    {
+        _engine = engine;
+        AlphaMasks = new AlphaMasks(engine);
+    }
 
     internal void Process(InputState input)
     {
         var q = input.Queue;
         for (int i = 0; i < q.Count; i++) Handle(q[i], input);
+        var wheel = input.Scrolls;
+        for (int i = 0; i < wheel.Count; i++) Scroll(wheel[i]);
+    }
+
+    /// <summary>The mouse wheel goes to the nearest scroll receiver under the pointer.</summary>
+    private void Scroll(ScrollInput s)
+    {
+        var target = Receiver<IScrollReceiver>(HitTest(s.Position));
+        if (target is null) return;
+        var e = new PointerEvent { position = s.Position, pressPosition = s.Position, scrollDelta = s.Delta };
+        Send<IScrollReceiver>(target, r => r.OnScroll(e));
     }
 
     private void Handle(PointerInput p, InputState input)
@@ -44,6 +62,7 @@ public sealed class EventSystem
         if (_pointers.ContainsKey(p.PointerId)) Up(p with { Phase = PointerPhase.Up });
         var e = new PointerEvent { pointerId = p.PointerId, position = p.Position, pressPosition = p.Position };
         _pointers[p.PointerId] = e;
+        _engine.Focus.PointerPressed();
         e.hit = HitTest(p.Position);
         var selectable = Receiver<ISelectable>(e.hit);
         Selected = selectable;
@@ -65,6 +84,8 @@ public sealed class EventSystem
         {
             if (Vector2.Distance(e.pressPosition, p.Position) < DragThreshold) return;
             e.dragging = true;
+            // A drag taken by something else (a scroll view) is no click on the control pressed.
+            if (e.clickTarget != e.dragTarget) e.clickTarget = null;
             Send<IBeginDragReceiver>(e.dragTarget, r => r.OnBeginDrag(e));
         }
         Send<IDragReceiver>(e.dragTarget, r => r.OnDrag(e));
@@ -133,30 +154,12 @@ public sealed class EventSystem
             if (!Matrix3x2.Invert(item.World, out var inv)) continue;
             var local = Vector2.Transform(world, inv);
             if (local.X < item.X || local.Y < item.Y || local.X > item.X + item.W || local.Y > item.Y + item.H) continue;
+            if (!item.ClipContains(world)) continue;
             if (!GroupsAllowHits(item.Object)) continue;
-            if (item.Component is Image img && img.alphaHitThreshold > 0 && !AlphaHit(img, item, local)) continue;
+            if (item.Component is Image img && img.alphaHitThreshold > 0 && !AlphaMasks.Hit(img.sprite, item, local, img.alphaHitThreshold)) continue;
             return item.Object;
         }
         return null;
-    }
-
-    private bool AlphaHit(Image img, DrawItem item, Vector2 local)
-    {
-        var s = img.sprite;
-        if (s is null || _engine.Rasterizer is null) return true;
-        if (s.alpha is null)
-        {
-            int w = Math.Max(1, (int)s.Width), h = Math.Max(1, (int)s.Height);
-            var rgba = _engine.Rasterizer.Rasterize(s, w, h);
-            if (rgba is null) return true;
-            s.alpha = new byte[w * h];
-            for (int i = 0; i < s.alpha.Length; i++) s.alpha[i] = rgba[i * 4 + 3];
-            s.alphaWidth = w; s.alphaHeight = h;
-        }
-        float u = (local.X - item.X) / item.W, v = 1f - (local.Y - item.Y) / item.H;
-        int px = Math.Clamp((int)(u * s.alphaWidth), 0, s.alphaWidth - 1);
-        int py = Math.Clamp((int)(v * s.alphaHeight), 0, s.alphaHeight - 1);
-        return s.alpha[py * s.alphaWidth + px] / 255f >= img.alphaHitThreshold;
     }
 
     /// <summary>Whether the canvas groups above the object let pointer hits through.</summary>

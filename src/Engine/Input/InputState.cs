@@ -6,7 +6,10 @@ public enum PointerPhase { Down, Move, Up }
 
 public readonly record struct PointerInput(int PointerId, PointerPhase Phase, Vector2 Position);
 
-public enum Key { Back, Left, Right, Up, Down, Enter, Space }
+/// <summary>A mouse wheel movement at a window point, in wheel steps.</summary>
+public readonly record struct ScrollInput(Vector2 Position, Vector2 Delta);
+
+public enum Key { Back, Left, Right, Up, Down, Enter, Space, Tab, Shift }
 
 /// <summary>
 /// Input of the current frame, filled by the window (or a test driver) before the frame runs:
@@ -26,6 +29,14 @@ public sealed class InputState
     public bool PointerHeld { get; private set; }
 
     internal IReadOnlyList<PointerInput> Queue => _queue;
+    private readonly List<ScrollInput> _scrolls = new();
+    internal IReadOnlyList<ScrollInput> Scrolls => _scrolls;
+
+    /// <summary>The mouse wheel moved by <paramref name="steps"/> at the window point.</summary>
+    public void PushScroll(Vector2 position, Vector2 steps)
+    {
+        if (steps != Vector2.Zero) _scrolls.Add(new ScrollInput(position, steps));
+    }
 
     public void PushPointer(int pointerId, PointerPhase phase, Vector2 position)
     {
@@ -54,6 +65,12 @@ public sealed class InputState
     public bool WasPressed(Key key) => _pressed.Contains(key);
     public bool IsHeld(Key key) => _held.Contains(key);
 
+    private readonly HashSet<Key> _used = new();
+
+    /// <summary>Marks a key pressed this frame as used by a component, so keyboard focus leaves it alone.</summary>
+    public void Use(Key key) => _used.Add(key);
+    public bool IsUsed(Key key) => _used.Contains(key);
+
     internal void NotePointer(Vector2 position, bool held)
     {
         PointerPosition = position;
@@ -63,6 +80,8 @@ public sealed class InputState
     internal void EndFrame()
     {
         _queue.Clear();
+        _scrolls.Clear();
         _pressed.Clear();
+        _used.Clear();
     }
 }

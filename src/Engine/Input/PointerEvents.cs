@@ -14,6 +14,8 @@ public sealed class PointerEvent
     /// <summary>The receiver that took the press.</summary>
     public SceneObject? pressTarget;
     public bool dragging;
+    /// <summary>Mouse wheel steps of a scroll event (y up is away from the player).</summary>
+    public Vector2 scrollDelta;
     internal SceneObject? downTarget, clickTarget, dragTarget;
 }
 
@@ -23,5 +25,6 @@ public interface IDragReceiver { void OnDrag(PointerEvent e); }
 public interface IBeginDragReceiver { void OnBeginDrag(PointerEvent e); }
 public interface IEndDragReceiver { void OnEndDrag(PointerEvent e); }
 public interface IClickReceiver { void OnPointerClick(PointerEvent e); }
+public interface IScrollReceiver { void OnScroll(PointerEvent e); }
 /// <summary>Something the event system can hold as its selected object (buttons).</summary>
 public interface ISelectable { }

@@ -81,6 +81,7 @@ public class ParticleSystem : Component
     private bool _burstPending;
     private bool _hasPlayed;
     private bool _destroyQueued;
+    private bool _paused;
     private double _cycleTime;
     private double _emitCarry;
     private uint _rng = 1;
@@ -92,6 +93,8 @@ public class ParticleSystem : Component
     /// <summary>Emitting, or particles still live.</summary>
     public bool isAlive => _emitting || _count > 0;
     public int particleCount => _count;
+    /// <summary>Held still after <see cref="Simulate"/> or <see cref="Pause"/>: frames leave it as it is until it plays again.</summary>
+    public bool isPaused => _paused;
     /// <summary>The live particles, oldest first, for the renderer.</summary>
     public ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
 
@@ -103,6 +106,7 @@ public class ParticleSystem : Component
 
     protected internal override void OnFrame()
     {
+        if (_paused) return;
         var time = Engine.Time;
         float dt = (useUnscaledTime ? time.unscaledDeltaTime : time.deltaTime) * simulationSpeed;
         Step(dt);
@@ -115,11 +119,17 @@ public class ParticleSystem : Component
 
     // ---- operations ----
 
-    /// <summary>Starts emitting (does nothing to a system already emitting). Its time starts with its next step, where the burst comes out.</summary>
+    /// <summary>
+    /// Starts emitting (a paused system goes on where it was; one already emitting carries on).
+    /// Its time starts with its next step, where the burst comes out.
+    /// </summary>
     public void Play(bool withChildren = true) => Apply(Op.Play, withChildren);
 
     /// <summary>Stops emitting; live particles play out unless <paramref name="clear"/>.</summary>
     public void Stop(bool withChildren = true, bool clear = false) => Apply(clear ? Op.StopAndClear : Op.Stop, withChildren);
+
+    /// <summary>Holds the system still: frames no longer advance it until it plays again.</summary>
+    public void Pause(bool withChildren = true) => Apply(Op.Pause, withChildren);
 
     /// <summary>Removes the live particles.</summary>
     public void Clear(bool withChildren = true) => Apply(Op.Clear, withChildren);
@@ -127,7 +137,9 @@ public class ParticleSystem : Component
     /// <summary>
     /// Advances the system by <paramref name="time"/> seconds at once (a fast-forward, e.g. to show
     /// a fountain already running): in steps of 1/60 s (the rest as a last shorter step), or one
-    /// step. With <paramref name="restart"/> it first clears and plays from the start.
+    /// step. With <paramref name="restart"/> it first clears and plays from the start (so does a
+    /// stopped system without particles). Afterwards
+    /// the system is paused where the simulation left it (frames do not move it on) until it plays.
     /// </summary>
     public void Simulate(float time, bool withChildren = true, bool restart = true, bool fixedTimeStep = true)
     {
@@ -155,6 +167,9 @@ public class ParticleSystem : Component
             _emitting = false;
             PlaySelf();
         }
+        // A stopped, empty system has nothing to go on from: it runs from its start.
+        else if (!_emitting && _count == 0) PlaySelf();
+        _paused = true;
         if (!(time > 0)) { Step(0); return; }
         if (!fixedTimeStep) { Step(time); return; }
         int steps = (int)(time / SimulationStep);
@@ -163,7 +178,7 @@ public class ParticleSystem : Component
         if (rest > 1e-6f) Step(rest);
     }
 
-    private enum Op { Play, Stop, StopAndClear, Clear }
+    private enum Op { Play, Stop, StopAndClear, Clear, Pause }
 
     private void Apply(Op op, bool withChildren)
     {
@@ -189,14 +204,16 @@ public class ParticleSystem : Component
         switch (op)
         {
             case Op.Play: PlaySelf(); break;
-            case Op.Stop: _emitting = false; _burstPending = false; break;
-            case Op.StopAndClear: _emitting = false; _burstPending = false; _count = 0; break;
+            case Op.Stop: _emitting = false; _burstPending = false; _paused = false; break;
+            case Op.StopAndClear: _emitting = false; _burstPending = false; _paused = false; _count = 0; break;
+            case Op.Pause: _paused = true; break;
             case Op.Clear: _count = 0; break;
         }
     }
 
     private void PlaySelf()
     {
+        _paused = false;
         if (_emitting) return;
         EnsureBuffer();
         _emitting = true;

@@ -12,12 +12,14 @@ public interface IResourceProvider
 
 /// <summary>
 /// Resources by path, cached per path and kind. A path that finds nothing gives null, never an
-/// exception. Kinds: <see cref="Sprite"/>, <see cref="AudioClip"/>, <see cref="Template"/>, <see cref="SceneFile"/>.
+/// exception; a file that is there but cannot be read is logged once, naming it, and remembered
+/// in <see cref="Damaged"/> so that a scene using it is not started. Kinds: <see cref="Sprite"/>, <see cref="AudioClip"/>, <see cref="Template"/>, <see cref="SceneFile"/>.
 /// Safe to call from several threads (the window reads a coming scene's sprites on a worker).
 /// </summary>
 public sealed class ResourceStore
 {
     private readonly Dictionary<(Type, string), object?> _cache = new();
+    private readonly Dictionary<(Type, string), string> _damaged = new();
     private readonly GameLog _log;
 
     public IResourceProvider Provider { get; set; }
@@ -37,9 +39,12 @@ public sealed class ResourceStore
             if (_cache.TryGetValue((kind, path), out var hit)) return hit;
         object? value;
         try { value = Provider.Load(path, kind); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            _log.Warning($"Resource {path} could not be read: {e.Message}");
+            var file = (Provider as FolderResources)?.FileOf(path, kind) ?? path;
+            var problem = e.Message.StartsWith(path + ":", StringComparison.Ordinal) ? e.Message[(path.Length + 1)..].Trim() : e.Message;
+            lock (_cache) _damaged[(kind, path)] = problem;
+            _log.Warning($"Resource {path} is damaged and was not loaded: {file}: {problem}");
             value = null;
         }
         lock (_cache)
@@ -62,9 +67,20 @@ public sealed class ResourceStore
 
     public bool Exists(string path, Type kind) => Load(path, kind) != null;
 
+    /// <summary>Why the resource at the path could not be read; null when it loaded or is simply not there.</summary>
+    public string? Damaged(string path, Type kind)
+    {
+        Load(path, kind);
+        lock (_cache) return _damaged.TryGetValue((kind, path), out var why) ? why : null;
+    }
+
     public void ClearCache()
     {
-        lock (_cache) _cache.Clear();
+        lock (_cache)
+        {
+            _cache.Clear();
+            _damaged.Clear();
+        }
     }
 }
 

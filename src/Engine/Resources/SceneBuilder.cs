@@ -6,6 +6,9 @@ using System.Text.Json.Nodes;
 
 namespace ScoopKitchen.Engine;
 
+/// <summary>Scene data uses a resource that is damaged; the resource store has logged it, naming the file.</summary>
+public sealed class DamagedResourceException(string message) : FormatException(message);
+
 /// <summary>
 /// Builds scene objects from scene and template data: objects and their components first, then
 /// the field values (which may refer to any object of the file), then the bindings. Creation hooks
@@ -95,9 +98,12 @@ public sealed class SceneBuilder
     private SceneObject CreateTree(ObjectNode node, SceneObject? parent)
     {
         SceneObject obj;
-        if (node.Json["use"]?.GetValue<string>() is string use)
+        if (Text(node, node.Json, "use") is string use)
         {
             var t = _resources.Load<Template>(use);
+            // A damaged template stops the build: the scene would be missing a part.
+            if (t is null && _resources.Damaged(use, typeof(Template)) is { } why)
+                throw new DamagedResourceException($"{node.Source}: object {node.Name}: use: template {use} is damaged ({why})");
             if (t is null || ++_depth > 16)
             {
                 Problem(node, t is null ? $"template {use} not found" : $"template {use} nests too deep");
@@ -114,8 +120,9 @@ public sealed class SceneBuilder
         }
         else obj = new SceneObject(node.Name) { engine = _engine };
 
-        obj.Tag = node.Json["tag"]?.GetValue<string>() ?? obj.Tag;
-        if (node.Json["active"] is JsonValue act) obj.SetActive(act.GetValue<bool>());
+        obj.Tag = Text(node, node.Json, "tag") ?? obj.Tag;
+        if (node.Json["active"] is JsonNode act)
+            obj.SetActive(act is JsonValue av && av.TryGetValue<bool>(out var on) ? on : throw new FormatException($"{node.Source}: object {node.Name}: active: {act.ToJsonString()} is not true or false"));
         if (node.Json["rect"] is JsonObject rect)
         {
             var r = obj.AddRect();
@@ -138,7 +145,7 @@ public sealed class SceneBuilder
 
         foreach (var cj in node.Components)
         {
-            var typeName = cj["type"]?.GetValue<string>();
+            var typeName = Text(node, cj, "type");
             var type = typeName is null ? null : ComponentTypes.Find(typeName);
             if (type is null) { Problem(node, $"unknown component {typeName ?? "(no type)"}"); continue; }
             var existing = node.Json["use"] != null ? obj.GetComponent(type) : null;
@@ -300,6 +307,15 @@ public sealed class SceneBuilder
                 if (result is null) Problem(node, $"{where}: {type.Name.ToLowerInvariant()} {path} not found");
                 return true;
             }
+            if (type == typeof(Texture))
+            {
+                // A texture field names a sprite whose pixels the code reads (a bite mask).
+                var path = value.GetValue<string>();
+                var sprite = _resources.Load<Sprite>(path);
+                if (sprite is null) Problem(node, $"{where}: sprite {path} not found");
+                else if (_engine != null) result = SpritePixels.Read(_engine, sprite);
+                return true;
+            }
             if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type))
             {
                 var path = value.GetValue<string>();
@@ -341,6 +357,15 @@ public sealed class SceneBuilder
         return false;
     }
 
+    /// <summary>A text field of an object or component; a value of another kind names the file, object and field.</summary>
+    private static string? Text(ObjectNode node, JsonObject json, string key)
+    {
+        var v = json[key];
+        if (v is null) return null;
+        if (v is JsonValue jv && jv.TryGetValue<string>(out var s)) return s;
+        throw new FormatException($"{node.Source}: object {node.Name}: {key}: {v.ToJsonString()} is not text");
+    }
+
     private double Number(ObjectNode node, JsonNode value, string where)
     {
         if (value is JsonValue v && v.TryGetValue<double>(out var d)) return d;
@@ -350,13 +375,13 @@ public sealed class SceneBuilder
     private Vector2 Vec2(ObjectNode node, JsonNode value, string where)
     {
         if (value is JsonArray a && a.Count >= 2) return new Vector2((float)Number(node, a[0]!, where), (float)Number(node, a[1]!, where));
-        throw new FormatException($"{node.Source}: object {node.Name}: {where}: expected [x, y]");
+        throw new FormatException($"{node.Source}: object {node.Name}: {where}: {value.ToJsonString()} is not [x, y]");
     }
 
     private Vector3 Vec3(ObjectNode node, JsonNode value, string where, float defaultZ = 0)
     {
         if (value is JsonArray a && a.Count >= 2)
             return new Vector3((float)Number(node, a[0]!, where), (float)Number(node, a[1]!, where), a.Count > 2 ? (float)Number(node, a[2]!, where) : defaultZ);
-        throw new FormatException($"{node.Source}: object {node.Name}: {where}: expected [x, y] or [x, y, z]");
+        throw new FormatException($"{node.Source}: object {node.Name}: {where}: {value.ToJsonString()} is not [x, y] or [x, y, z]");
     }
 }

@@ -15,9 +15,10 @@ public sealed class Sprite
     public byte[] Data { get; }
     /// <summary>Renderer-side cache (texture); the engine never looks at it.</summary>
     public object? RendererData { get; set; }
-    /// <summary>Decoded alpha channel (row 0 at the top) for alpha hit tests, filled on demand.</summary>
-    internal byte[]? alpha;
-    internal int alphaWidth, alphaHeight;
+    /// <summary>The picture of a sprite made from a texture (a photo); null for sprites from files.</summary>
+    public Texture? Texture { get; }
+    /// <summary>Pixels read from the sprite's data at its nominal size, kept once read (see <see cref="SpritePixels.Read"/>).</summary>
+    internal Texture? readable;
 
     public Sprite(string path, float width, float height, string format = "", byte[]? data = null)
     {
@@ -28,6 +29,12 @@ public sealed class Sprite
         Height = height;
         Format = format;
         Data = data ?? Array.Empty<byte>();
+    }
+
+    /// <summary>A sprite showing a whole texture (its pixel size is the texture's).</summary>
+    public Sprite(Texture texture, string name = "texture") : this(name, texture.Width, texture.Height)
+    {
+        Texture = texture;
     }
 
     public override string ToString() => Path;

@@ -18,6 +18,9 @@ public sealed class EngineTime
     /// <summary>Frames longer than this are cut down, so a stall never makes things jump far.</summary>
     public float maximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>The local date and time (photo names); tests set a fixed one.</summary>
+    public Func<DateTime> localNow { get; set; } = () => DateTime.Now;
+
     internal void Advance(float unscaledDt)
     {
         if (!(unscaledDt >= 0)) unscaledDt = 0;

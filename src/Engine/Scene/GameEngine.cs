@@ -16,7 +16,8 @@ namespace ScoopKitchen.Engine;
 ///  9. the tween update;
 /// 10. end-of-frame destruction;
 /// 11. background scene loading advances;
-/// 12. the audio output is fed (headless: the mix of this frame's length).
+/// 12. the audio output is fed (headless: the mix of this frame's length);
+/// 13. the frame's changes to the stored settings go to their background writer as one write.
 /// The renderer then reads <see cref="BuildDrawList"/>.
 /// </summary>
 public sealed class GameEngine
@@ -27,6 +28,7 @@ public sealed class GameEngine
     public StoredSettings Settings { get; set; }
     public InputState Input { get; }
     public EventSystem Events { get; }
+    public KeyboardFocus Focus { get; }
     public Physics2DWorld Physics { get; }
     public RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; }
@@ -35,6 +37,11 @@ public sealed class GameEngine
     public Lifecycle Lifecycle { get; }
     public MainCamera Camera { get; }
     public DrawList Drawing { get; }
+    public BackgroundWork Background { get; }
+    /// <summary>Renders the scene into an off-screen texture; the window replaces the headless one.</summary>
+    public ICameraCapture Capture { get; set; } = new HeadlessCapture();
+    /// <summary>The app's persistent data folder (photos go in its "Screenshot" folder); null: none.</summary>
+    public string? DataPath { get; set; }
 
     /// <summary>Objects that survive scene switches.</summary>
     public Scene PersistentScene { get; } = new("(kept across scenes)");
@@ -62,6 +69,7 @@ public sealed class GameEngine
         Lifecycle = new Lifecycle(this);
         Input = new InputState();
         Events = new EventSystem(this);
+        Focus = new KeyboardFocus(this);
         Physics = new Physics2DWorld(this);
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
@@ -69,6 +77,7 @@ public sealed class GameEngine
         Scenes = new SceneLoader(this);
         Camera = new MainCamera(this);
         Drawing = new DrawList(this);
+        Background = new BackgroundWork(this);
     }
 
     public void SetScreenSize(int width, int height)
@@ -89,12 +98,15 @@ public sealed class GameEngine
         Events.Process(Input);
         Physics.Step();
         Lifecycle.RunFrame();
+        Focus.Update(Input);
         Routines.Update();
+        Background.RunCompletions();
         Tweens.Update(Time.deltaTime, Time.unscaledDeltaTime);
         Lifecycle.FlushDestroyed();
         Scenes.AdvanceBackgroundLoad();
         Audio.Pump(Time.unscaledDeltaTime);
         Input.EndFrame();
+        Settings.EndFrame();
     }
 
     /// <summary>Builds the objects of a template or scene data under a parent (null: the active scene's root) and brings them to life.</summary>

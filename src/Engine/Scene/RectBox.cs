@@ -17,6 +17,8 @@ public sealed class RectBox
     public Vector2 sizeDelta = new(100, 100);
 
     internal SceneObject owner = null!;
+    /// <summary>The scene object this rectangle belongs to.</summary>
+    public SceneObject Owner => owner;
 
     /// <summary>The rectangle's size: sizeDelta plus the anchors' spread of the parent's size.</summary>
     public Vector2 size
@@ -30,6 +32,30 @@ public sealed class RectBox
         {
             var parentSize = ParentSize();
             sizeDelta = value - (anchorMax - anchorMin) * parentSize;
+        }
+    }
+
+    /// <summary>The lower-left corner relative to the lower-left anchor; setting it keeps the upper-right corner.</summary>
+    public Vector2 offsetMin
+    {
+        get => anchoredPosition - sizeDelta * pivot;
+        set
+        {
+            var max = offsetMax;
+            sizeDelta = max - value;
+            anchoredPosition = value + sizeDelta * pivot;
+        }
+    }
+
+    /// <summary>The upper-right corner relative to the upper-right anchor; setting it keeps the lower-left corner.</summary>
+    public Vector2 offsetMax
+    {
+        get => anchoredPosition + sizeDelta * (Vector2.One - pivot);
+        set
+        {
+            var min = offsetMin;
+            sizeDelta = value - min;
+            anchoredPosition = min + sizeDelta * pivot;
         }
     }
 

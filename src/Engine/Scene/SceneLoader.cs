@@ -22,7 +22,9 @@ public sealed class SceneLoadOperation
 /// Loads scenes by name from "Scenes/" + name. An immediate load replaces the active scene at the
 /// start of the next frame. A background load reads the file over the following frames, waits at
 /// progress 0.9 until activation is allowed, then replaces the active scene at the start of a frame.
-/// A name that finds no scene is logged and never completes.
+/// A name that finds no scene is logged and never completes. A scene whose file or data is damaged
+/// is not started either: the scene that runs stays, the problem is logged once, naming the file,
+/// the object and the field, and <see cref="SceneFailed"/> tells the program.
 /// </summary>
 public sealed class SceneLoader
 {
@@ -44,6 +46,14 @@ public sealed class SceneLoader
     /// <summary>While a background load prepares its scene, its progress holds at this figure.</summary>
     public const float PreparingProgress = 0.6f;
 
+    /// <summary>Raised when a scene cannot be started because its data is damaged: the scene name and why.</summary>
+    public event Action<string, string>? SceneFailed;
+
+    private readonly HashSet<string> _reportedFailures = new(StringComparer.Ordinal);
+
+    /// <summary>Why the scene's file cannot be read; null when it reads or is simply not there.</summary>
+    public string? Damaged(string name) => _engine.Resources.Damaged("Scenes/" + name, typeof(SceneFile));
+
     /// <summary>The background load under way, if any.</summary>
     public SceneLoadOperation? Pending => _background;
 
@@ -61,13 +71,30 @@ public sealed class SceneLoader
     /// <summary>Builds the named scene now, replacing the active one (the game's first scene, tests).</summary>
     public Scene LoadNow(string name)
     {
+        var file = Find(name) ?? throw new InvalidOperationException($"Scene {name} cannot be started");
+        return Activate(file) ?? throw new InvalidOperationException($"Scene {name} cannot be started");
+    }
+
+    /// <summary>The scene's file; null (logged) when it is not there or damaged.</summary>
+    private SceneFile? Find(string name)
+    {
         var file = _engine.Resources.Load<SceneFile>("Scenes/" + name);
-        if (file is null)
+        if (file != null) return file;
+        // A damaged file was logged, naming it, when it was read.
+        if (Damaged(name) is { } why) Failed(name, why, logged: true);
+        else _engine.Log.Warning($"Scene {name} not found");
+        return null;
+    }
+
+    private void Failed(string name, string why, bool logged)
+    {
+        bool first = _reportedFailures.Add(name);
+        if (!logged && first)
         {
-            _engine.Log.Warning($"Scene {name} not found");
-            throw new InvalidOperationException($"Scene {name} not found");
+            var current = _engine.ActiveScene?.Name;
+            _engine.Log.Warning($"Scene {name} cannot be started: {why}" + (current is null ? "" : $"; the game stays in {current}"));
         }
-        return Activate(file);
+        SceneFailed?.Invoke(name, why);
     }
 
     internal void CommitDueSwitch()
@@ -76,16 +103,19 @@ public sealed class SceneLoader
         {
             var name = _immediate;
             _immediate = null;
-            var file = _engine.Resources.Load<SceneFile>("Scenes/" + name);
-            if (file is null) _engine.Log.Warning($"Scene {name} not found");
-            else Activate(file);
+            var file = Find(name);
+            if (file != null) Activate(file);
             return;
         }
         var op = _background;
         if (op is { file: not null, allowSceneActivation: true, isDone: false } && op.progress >= 0.9f)
         {
             _background = null;
-            Activate(op.file);
+            if (Activate(op.file) is null)
+            {
+                op.failed = true;
+                return;
+            }
             op.progress = 1f;
             op.isDone = true;
         }
@@ -106,11 +136,10 @@ public sealed class SceneLoader
         if (op.step == 1)
         {
             // The file is read at once so that its preparation starts now; the load shows 0.3 for this frame.
-            var file = _engine.Resources.Load<SceneFile>("Scenes/" + op.SceneName);
+            var file = Find(op.SceneName);
             if (file is null)
             {
                 op.failed = true;
-                _engine.Log.Warning($"Scene {op.SceneName} not found");
                 return;
             }
             op.file = file;
@@ -133,8 +162,17 @@ public sealed class SceneLoader
         }
     }
 
-    private Scene Activate(SceneFile file)
+    /// <summary>Builds the scene, then replaces the active one with it; null (logged) when its data does not build.</summary>
+    private Scene? Activate(SceneFile file)
     {
+        // Built before the old scene goes, so that damaged data leaves the game where it was.
+        List<SceneObject> roots;
+        try { roots = SceneBuilder.BuildScene(_engine, file); }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or System.Text.Json.JsonException or ArgumentException or InvalidCastException or KeyNotFoundException)
+        {
+            Failed(file.Name, e.Message, logged: e is DamagedResourceException);
+            return null;
+        }
         var old = _engine.ActiveScene;
         if (old != null)
             foreach (var r in old.Roots.ToArray()) _engine.Lifecycle.DestroyNow(r);
@@ -143,7 +181,6 @@ public sealed class SceneLoader
         _engine.Tweens.RemoveDead();
         var scene = new Scene(file.Name);
         _engine.ActiveScene = scene;
-        var roots = SceneBuilder.BuildScene(_engine, file);
         foreach (var r in roots)
         {
             r.SetSceneRecursive(scene);

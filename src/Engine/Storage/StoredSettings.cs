@@ -1,110 +1,119 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
+using System.Collections.Immutable;
 
 namespace ScoopKitchen.Engine;
 
 /// <summary>
-/// The stored settings: integer and string values by key, kept in one JSON file and written
-/// atomically (temporary file, flush, rename) on every change. A file that cannot be read is moved
-/// aside, never deleted, and the store starts empty. Without a file path the store lives in memory.
+/// The stored settings: integer and string values by key, kept in one JSON file (<see cref="SettingsFile"/>).
+/// Changes stay in memory during a frame; <see cref="EndFrame"/> hands the frame's changes, as one
+/// snapshot, to a background writer that writes them atomically. A burst of changes is one write,
+/// the frame never waits for the disk, and a write that fails keeps the values in memory, warns
+/// once and is tried again with the next change. A file that cannot be read is moved aside, never
+/// deleted, and the store starts empty. Without a file path the store lives in memory only.
 /// </summary>
-public sealed class StoredSettings
+public sealed class StoredSettings : IDisposable
 {
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private ImmutableDictionary<string, StoredValue> _values = ImmutableDictionary.Create<string, StoredValue>(StringComparer.Ordinal);
     private readonly GameLog? _log;
+    private readonly SettingsWriter? _writer;
+    private bool _dirty;
+    private bool _warned;
 
+    /// <summary>The file the values are written to; null when they are kept in memory only.</summary>
     public string? FilePath { get; }
     /// <summary>Where a damaged file was moved, if one was found at start.</summary>
     public string? SetAsidePath { get; private set; }
 
-    public StoredSettings(string? filePath = null, GameLog? log = null)
+    /// <param name="filePath">The settings file; null keeps the values in memory.</param>
+    /// <param name="writable">False reads the file but never writes it (a data folder that refuses writes).</param>
+    public StoredSettings(string? filePath = null, GameLog? log = null, bool writable = true)
     {
-        FilePath = filePath;
         _log = log;
-        if (filePath != null) Read(filePath);
+        if (filePath is null) return;
+        Read(filePath, writable);
+        if (!writable) return;
+        FilePath = filePath;
+        // A write cut off by a kill leaves its temporary file; the stored file itself is whole.
+        try { if (File.Exists(filePath + ".tmp")) File.Delete(filePath + ".tmp"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        _writer = new SettingsWriter(filePath);
     }
 
-    public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
+    public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public int GetInt(string key, int fallback = 0) => _ints.TryGetValue(key, out var v) ? v : fallback;
+    public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) && v.IsInt ? v.Int : fallback;
 
-    public string GetString(string key, string fallback = "") => _strings.TryGetValue(key, out var v) ? v : fallback;
+    public string GetString(string key, string fallback = "") => _values.TryGetValue(key, out var v) && !v.IsInt ? v.Text! : fallback;
 
-    public void SetInt(string key, int value)
-    {
-        _strings.Remove(key);
-        _ints[key] = value;
-        Save();
-    }
+    public void SetInt(string key, int value) => Set(key, StoredValue.Of(value));
 
-    public void SetString(string key, string value)
-    {
-        _ints.Remove(key);
-        _strings[key] = value;
-        Save();
-    }
+    public void SetString(string key, string value) => Set(key, StoredValue.Of(value ?? ""));
 
     public void DeleteKey(string key)
     {
-        if (_ints.Remove(key) | _strings.Remove(key)) Save();
+        if (!_values.ContainsKey(key)) return;
+        _values = _values.Remove(key);
+        _dirty = true;
     }
 
-    public IEnumerable<string> Keys => _ints.Keys.Concat(_strings.Keys);
+    public IEnumerable<string> Keys => _values.Keys;
 
-    private void Read(string path)
+    /// <summary>True while changes wait for the end of the frame or for the writer.</summary>
+    public bool HasUnsavedChanges => _dirty || (_writer?.Busy ?? false);
+
+    /// <summary>Writes that reached the disk so far.</summary>
+    public int WriteCount => _writer?.WriteCount ?? 0;
+
+    private void Set(string key, StoredValue value)
     {
-        if (!File.Exists(path)) return;
-        try
+        if (_values.TryGetValue(key, out var old) && old == value) return;
+        _values = _values.SetItem(key, value);
+        _dirty = true;
+    }
+
+    /// <summary>Ends the frame: the changes made since the last call go to the writer as one write. Cheap: no disk, no text.</summary>
+    public void EndFrame()
+    {
+        ReportWriteResult();
+        if (!_dirty) return;
+        _dirty = false;
+        _writer?.Post(_values);
+    }
+
+    /// <summary>Writes what is pending and waits for the writer (clean exit, tests). False when the time ran out.</summary>
+    public bool Flush(TimeSpan? timeout = null)
+    {
+        EndFrame();
+        bool done = _writer?.WaitIdle(timeout ?? TimeSpan.FromSeconds(10)) ?? true;
+        ReportWriteResult();
+        return done;
+    }
+
+    public void Dispose() => Flush();
+
+    private void ReportWriteResult()
+    {
+        if (_writer is null) return;
+        var (failure, succeeded) = _writer.TakeResult();
+        if (succeeded) _warned = false;
+        if (failure != null && !_warned)
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("not an object");
-            var values = root["values"] as JsonObject ?? throw new JsonException("no values");
-            foreach (var (key, node) in values)
-            {
-                if (node is not JsonObject entry) throw new JsonException($"bad entry {key}");
-                if (entry["int"] is JsonValue iv && iv.TryGetValue<int>(out var i)) _ints[key] = i;
-                else if (entry["string"] is JsonValue sv && sv.TryGetValue<string>(out var s)) _strings[key] = s;
-                else throw new JsonException($"bad entry {key}");
-            }
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
-        {
-            _ints.Clear();
-            _strings.Clear();
-            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try
-            {
-                File.Move(path, aside, overwrite: false);
-                SetAsidePath = aside;
-            }
-            catch (Exception) { aside = "(could not move it)"; }
-            _log?.Warning($"Stored settings in {path} could not be read ({e.Message}); kept as {aside}, starting with defaults");
+            _warned = true;
+            _log?.Warning($"Stored settings could not be written to {FilePath} ({failure}); the game goes on with its values in memory and tries again with the next change");
         }
     }
 
-    private void Save()
+    private void Read(string path, bool writable)
     {
-        if (FilePath is null) return;
-        var values = new JsonObject();
-        foreach (var (k, v) in _ints.OrderBy(p => p.Key, StringComparer.Ordinal)) values[k] = new JsonObject { ["int"] = v };
-        foreach (var (k, v) in _strings.OrderBy(p => p.Key, StringComparer.Ordinal)) values[k] = new JsonObject { ["string"] = v };
-        var text = new JsonObject { ["version"] = 1, ["values"] = values }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        try
+        var values = SettingsFile.Read(path, out var problem);
+        if (values != null) { _values = values; return; }
+        if (problem is null) return;
+        string kept;
+        if (writable && SettingsFile.MoveAside(path) is { } aside)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            var temp = FilePath + ".tmp";
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs))
-            {
-                w.Write(text);
-                w.Flush();
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
+            SetAsidePath = aside;
+            kept = "kept as " + aside;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log?.Warning($"Stored settings could not be written to {FilePath}: {e.Message}");
-        }
+        else kept = "left where it is";
+        _log?.Warning($"Stored settings in {path} could not be read ({problem}); {kept}, starting with defaults");
     }
 }

@@ -23,6 +23,12 @@ public sealed class Button : Component, IClickReceiver, IPointerDownReceiver, IP
         onClick.Invoke(Engine);
     }
 
+    /// <summary>Runs the click as a tap would (the keyboard's Enter or Space), while interactable.</summary>
+    public void Press()
+    {
+        if (IsInteractable()) onClick.Invoke(Engine);
+    }
+
     protected internal override void OnDisable() => IsPressed = false;
 }
 

@@ -31,6 +31,12 @@ public class Image : Component
 
     protected internal override void OnCreate() => SceneObject.AddRect();
 
+    /// <summary>An image that lets taps through its transparent parts has its alpha read ahead of the first tap.</summary>
+    protected internal override void OnSceneStart()
+    {
+        if (alphaHitThreshold > 0) Engine.Events.AlphaMasks.Prepare(this);
+    }
+
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()
     {
@@ -44,6 +50,8 @@ public sealed class RawImage : Component
     public Texture? texture;
     public Color color = Color.White;
     public bool raycastTarget = true;
+    /// <summary>Not drawn by itself: it is the mask of a <see cref="CutOut"/> that erases its group where the texture is opaque.</summary>
+    public bool asMask;
 
     protected internal override void OnCreate() => SceneObject.AddRect();
 }

@@ -15,7 +15,11 @@ public static class GameBoot
     };
 
     public static GameEngine Create(string contentDir, string? dataDir, bool adsOn, GameLog? log = null)
-        => Create(new FolderResources(contentDir), dataDir is null ? null : Path.Combine(dataDir, "settings.json"), adsOn, log);
+    {
+        var engine = Create(new FolderResources(contentDir), dataDir is null ? null : Path.Combine(dataDir, "settings.json"), adsOn, log);
+        engine.DataPath = dataDir;
+        return engine;
+    }
 
     public static GameEngine Create(IResourceProvider resources, string? settingsFile, bool adsOn, GameLog? log = null)
     {

@@ -78,8 +78,18 @@ public sealed class Beater : ActionableGameObject
     {
         if (SceneObject.GetComponent<ItemLock>() != null || !isActive) return;
         FollowPointer();
+        Lean();
         CheckProgress();
     }
+
+    /// <summary>While beating, the tool leans its whisk gently towards the middle of the bowl (a few degrees).</summary>
+    private void Lean()
+    {
+        float dx = SceneObject.LocalPosition.X - endPos.X;
+        SceneObject.LookAt2D(SceneObject.WorldPosition + new Vector3(dx * LeanShare, LeanHeight, 0), Vector2.UnitY);
+    }
+
+    private const float LeanShare = 0.5f, LeanHeight = 600f;
 
     public override void HandleRelease(PointerEvent e)
     {
@@ -88,6 +98,7 @@ public sealed class Beater : ActionableGameObject
         audio?.StopLongClip("spoonmixing");
         if (isBeater) audio?.StopLongClip("beater");
         ShowChildren();
+        SceneObject.LocalEulerAngles = Vector3.Zero;
         PutBack(showFirstChild: false);
     }
 

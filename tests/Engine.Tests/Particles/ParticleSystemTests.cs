@@ -278,3 +278,56 @@ public class ParticleSystemTests
         Assert.True(ps.particleCount > 100);
     }
 }
+
+/// <summary>A simulated system holds still until it plays again, so frames do not move it on.</summary>
+public class ParticlePauseTests
+{
+    private readonly GameEngine _engine = new(new MemoryResources());
+
+    private ParticleSystem Live(Action<ParticleSystem> setup)
+    {
+        var o = _engine.CreateObject("fx");
+        var ps = new ParticleSystem { autoSeed = false, seed = 2, spread = 0, lifetime = 10, duration = 5, burstCount = 3 };
+        setup(ps);
+        o.AddComponent(ps);
+        return ps;
+    }
+
+    [Fact]
+    public void After_a_simulation_frames_leave_it_until_play_and_stop_clears_the_pause()
+    {
+        var ps = Live(_ => { });
+        ps.Simulate(0.5f);
+        Assert.True(ps.isPaused);
+        float age = ps.Particles[0].age;
+        _engine.RunFrame(0.1f);
+        Assert.Equal(age, ps.Particles[0].age);
+
+        ps.Play();
+        Assert.False(ps.isPaused);
+        _engine.RunFrame(0.1f);
+        Assert.Equal(age + 0.1f, ps.Particles[0].age, 4);
+
+        ps.Pause();
+        _engine.RunFrame(0.1f);
+        Assert.Equal(age + 0.1f, ps.Particles[0].age, 4);
+        ps.Stop(clear: true);
+        Assert.False(ps.isPaused);
+        Assert.Equal(0, ps.particleCount);
+    }
+
+    [Fact]
+    public void Simulating_a_stopped_empty_system_without_restart_runs_it_from_its_start()
+    {
+        var ps = Live(_ => { });
+        ps.Simulate(0.5f, restart: false);
+        Assert.Equal(3, ps.particleCount);
+        Assert.Equal(0.5f, ps.Particles[0].age, 4);
+
+        // Stopped but with particles left, it only ages them.
+        ps.Stop();
+        ps.Simulate(0.25f, restart: false);
+        Assert.Equal(3, ps.particleCount);
+        Assert.Equal(0.75f, ps.Particles[0].age, 4);
+    }
+}

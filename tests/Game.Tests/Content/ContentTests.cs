@@ -45,7 +45,7 @@ public class ContentTests
         string[] names =
         {
             "bgm", "success", "btn_down", "btn_up", "popin", "itemin", "itemplace1", "egg", "pour", "powderpour", "sugar",
-            "cut", "itempick", "beater", "spoonmixing", "btnon", "icecream machine", "gem1", "pop", "bite", "click", "unlock",
+            "cut", "itempick", "beater", "spoonmixing", "btnon", "icecream machine", "gem1", "pop", "bite", "click", "unlock", "camera",
         };
         var clips = Folder.List("", typeof(AudioClip)).Select(p => p[(p.LastIndexOf('/') + 1)..]).ToList();
         foreach (var n in names) Assert.Single(clips, n);

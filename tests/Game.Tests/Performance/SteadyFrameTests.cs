@@ -5,7 +5,7 @@ namespace ScoopKitchen.Game.Tests.Performance;
 /// <summary>A frame of the real game that changes nothing structural (the scene idles, hints play) allocates nothing.</summary>
 public class SteadyFrameTests
 {
-    public static TheoryData<string> Scenes => new() { "Main", "FridgeScene", "MixScene", "FruitScene", "BeatingScene", "IcecreamScene" };
+    public static TheoryData<string> Scenes => new() { "Main", "FridgeScene", "MixScene", "FruitScene", "BeatingScene", "IcecreamScene", "DecorationScene", "EatScene" };
 
     [Theory]
     [MemberData(nameof(Scenes))]

@@ -63,5 +63,6 @@ public static class Catalog
         new("bite", ClipKind.OneShot, EffectPeakDb, 0.3, 0.5, KitchenSounds.Bite),
         new("click", ClipKind.OneShot, EffectPeakDb, 0.1, 0.2, UiSounds.Click),
         new("unlock", ClipKind.OneShot, EffectPeakDb, 0.8, 1.3, UiSounds.Unlock),
+        new("camera", ClipKind.OneShot, EffectPeakDb, 0.4, 0.8, UiSounds.Camera),
     ];
 }

@@ -146,6 +146,35 @@ public static class UiSounds
         return Signal.AddReverb(buf, new Reverb(0.8, 0.8, 0.3), 0.7);
     }
 
+    /// <summary>
+    /// Camera shutter: the blades snap open and shut in two bright clicks on a small body thump, then the
+    /// film-advance motor whirrs up and down with a ticking gear and stops on a soft ratchet click.
+    /// </summary>
+    public static double[] Camera()
+    {
+        var rng = new Rng(2301);
+        var buf = Signal.Silence(0.6);
+        AddMetalClick(buf, 0.0, 3200, 0.9, rng);
+        AddMetalClick(buf, 0.048, 2300, 0.75, rng);
+        var thump = new Oscillator(Wave.Sine);
+        Signal.AddEvent(buf, 0.0, 0.06, t => thump.Next(Sweep.Decay(320, 170, t, 0.008)) * Env.Perc(t, 0.0008, 0.012), 0.45);
+
+        var motor = new Oscillator(Wave.Saw);
+        var hum = new StateVariableFilter(FilterMode.Band, 1100, 1.2);
+        var noise = new Oscillator(Wave.Noise, seed: rng.NextULong());
+        var grit = new StateVariableFilter(FilterMode.Band, 3200, 1.5);
+        var gear = new Oscillator(Wave.Sine);
+        Signal.AddEvent(buf, 0.1, 0.34, t =>
+        {
+            double speed = t < 0.12 ? Sweep.EaseOut(95, 150, t, 0.12) : Sweep.Exp(150, 120, t - 0.12, 0.22);
+            double ticks = 0.55 + 0.45 * gear.Next(speed * 0.32);
+            double whirr = 1.6 * hum.Process(motor.Next(speed)) * (0.8 + 0.2 * ticks) + 0.3 * grit.Process(noise.Next(0)) * ticks;
+            return whirr * Env.Swell(t, 0.04, 0.2, 0.09);
+        }, 0.55);
+        AddMetalClick(buf, 0.45, 1800, 0.35, rng);
+        return Signal.AddReverb(buf, new Reverb(0.3, 0.5, 0.2), 0.25);
+    }
+
     /// <summary>Short metallic latch click: a few inharmonic ringing partials on a noise tick.</summary>
     private static void AddMetalClick(double[] buf, double at, double baseHz, double gain, Rng rng)
     {

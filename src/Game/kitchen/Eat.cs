@@ -1,0 +1,112 @@
+using ScoopKitchen.Engine;
+
+namespace ScoopKitchen.Game;
+
+/// <summary>
+/// The eating scene's ice cream: shows the stored cone, flavour, decorations and background, and
+/// after the start button takes a bite at every tap by painting the bite mask into the eaten-area
+/// texture (one texture pixel per canvas unit, origin bottom-left). The scene shows that texture
+/// as the mask that cuts the bites out of the ice cream.
+/// </summary>
+public sealed class Eat : Component
+{
+    public readonly string[] spritePath = Choices.DecorationCategories;
+    private Image[] images = Array.Empty<Image>();
+    public bool startEat;
+    private Image? bg;
+    private RawImage? initImage;
+    public Texture? init;
+    private Texture? eatTexture;
+
+    private SceneObject? IceCream => SceneObject.ChildCount > 0 ? SceneObject.GetChild(0) : null;
+
+    /// <summary>The eaten-area texture (null before the scene starts).</summary>
+    public Texture? EatenArea => init;
+
+    protected override void OnSceneStart()
+    {
+        IceCreamPictures.Show(Engine, SceneObject.GetComponent<Image>(), IceCream?.GetComponent<Image>(), "Eat");
+        for (int i = 0; i < images.Length; i++)
+        {
+            var s = Engine.Settings.GetString(Choices.DecorationKey(i));
+            if (s.Length == 0 || images[i] is null) continue;
+            var path = "DecorationScene/" + spritePath[i] + "/Images/" + s;
+            var sprite = Engine.Resources.Load<Sprite>(path);
+            if (sprite is null)
+            {
+                Engine.Log.Info($"Eat: stored \"{Choices.DecorationKey(i)}\" is \"{s}\", but {path} is no picture; layer {i} skipped");
+                continue;
+            }
+            images[i].SceneObject.SetActive(true);
+            images[i].sprite = sprite;
+            if (i == 6 && bg != null) bg.sprite = sprite;
+        }
+        if (eatTexture is null) Engine.Log.Info("Eat: the bite mask has no readable pixels; bites paint nothing");
+        CreateInitImage();
+    }
+
+    private void CreateInitImage()
+    {
+        int w = (int)Init.GetCanvasWidth(), h = Init.preHeight;
+        init = new Texture(Math.Max(1, w), h);
+        var px = init.Pixels;
+        // Transparent white, column by column.
+        for (int x = 0; x < init.Width; x++)
+            for (int y = 0; y < init.Height; y++)
+            {
+                int k = (y * init.Width + x) * 4;
+                px[k] = 255; px[k + 1] = 255; px[k + 2] = 255; px[k + 3] = 0;
+            }
+        init.Apply();
+        if (initImage != null) initImage.texture = init;
+    }
+
+    /// <summary>Click handler of the start button: used once, then every tap bites.</summary>
+    public void StartEat()
+    {
+        AudioManager.instance?.PlayShortClip("pop");
+        Engine.Destroy(Init.GetCurrentSeletedGameObject());
+        startEat = true;
+    }
+
+    /// <summary>One bite at the pointer's position (bound to the tap); nothing before the start button.</summary>
+    public void MixTexture()
+    {
+        if (!startEat) return;
+        AudioManager.instance?.PlayShortClip("bite");
+        var pointer = Engine.Input.PointerPosition;
+        Bite(pointer.X, pointer.Y, Engine.ScreenHeight);
+    }
+
+    /// <summary>Paints the bite mask around window pixel (px, py) of a window <paramref name="screenHeight"/> high, then asks for one upload.</summary>
+    public void Bite(float px, float py, int screenHeight)
+    {
+        var area = init;
+        if (area is null) return;
+        var mask = eatTexture;
+        int W = area.Width, H = area.Height;
+        if (mask != null && screenHeight > 0)
+        {
+            float x = px * H / screenHeight, y = py * H / screenHeight;
+            int w = mask.Width, h = mask.Height, halfW = w / 2, halfH = h / 2;
+            int left = (int)x - halfW, bottom = (int)y - halfH;
+            var dst = area.Pixels;
+            var src = mask.Pixels;
+            for (int i = 0; i < w && x + halfW > left + i; i++)
+            {
+                int c = left + i;
+                if (c < 1 || c >= W) continue;
+                for (int k = 0; k < h && y + halfH > bottom + k; k++)
+                {
+                    int r = bottom + k;
+                    if (r < 1 || r >= H) continue;
+                    // Alpha at least 0.1 belongs to the bite: a / 255 >= 0.1.
+                    if (src[(k * w + i) * 4 + 3] * 10 < 255) continue;
+                    int d = (r * W + c) * 4;
+                    dst[d] = 255; dst[d + 1] = 255; dst[d + 2] = 255; dst[d + 3] = 255;
+                }
+            }
+        }
+        area.Apply();
+    }
+}

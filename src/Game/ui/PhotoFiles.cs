@@ -1,0 +1,58 @@
+using System.Globalization;
+using ScoopKitchen.Engine;
+
+namespace ScoopKitchen.Game;
+
+/// <summary>A rectangle of render-target pixels: (x, y) the bottom-left corner.</summary>
+public readonly record struct PixelRect(float x, float y, float width, float height);
+
+/// <summary>
+/// Writes photos as PNG files in the data folder's "Screenshot" folder. Encoding and writing run
+/// on a worker, so the frame never waits; the log line comes when the file is written. The folder
+/// is made when missing; a write that fails logs one line and the game goes on.
+/// </summary>
+public static class PhotoFiles
+{
+    public const string Folder = "Screenshot";
+    public const string TakenLine = "截屏了一张照片: {0}";
+    public const string SavedLine = "保存了一张照片: {0}";
+
+    /// <summary>year_month_day_hour_minute_second, plain decimal numbers without leading zeros.</summary>
+    public static string Stamp(DateTime t) => string.Join('_',
+        t.Year.ToString(CultureInfo.InvariantCulture), t.Month.ToString(CultureInfo.InvariantCulture), t.Day.ToString(CultureInfo.InvariantCulture),
+        t.Hour.ToString(CultureInfo.InvariantCulture), t.Minute.ToString(CultureInfo.InvariantCulture), t.Second.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>A name stays inside the folder: not empty, no "..", no separator, not rooted.</summary>
+    public static bool IsSafeName(string? name) =>
+        !string.IsNullOrWhiteSpace(name) && !name.Contains("..", StringComparison.Ordinal) && name.IndexOfAny(new[] { '/', '\\', '\0', ':' }) < 0 && !Path.IsPathRooted(name);
+
+    /// <summary>
+    /// Writes the texture as "Screenshot/" + name + ".png" under the data folder, replacing a file
+    /// of that name, and logs <paramref name="line"/> with the full path when done.
+    /// </summary>
+    public static void Write(GameEngine engine, Texture? texture, string? name, string line)
+    {
+        if (texture is null) { engine.Log.Info("Photo not saved: there is no picture"); return; }
+        if (!IsSafeName(name)) { engine.Log.Warning($"Photo not saved: the name \"{name}\" would leave the {Folder} folder"); return; }
+        if (string.IsNullOrEmpty(engine.DataPath)) { engine.Log.Warning("Photo not saved: the game has no data folder"); return; }
+        var folder = Path.Combine(engine.DataPath, Folder);
+        var path = Path.Combine(folder, name + ".png");
+        // The worker gets its own copy, so later changes to the texture cannot tear the picture.
+        var pixels = (byte[])texture.Pixels.Clone();
+        int w = texture.Width, h = texture.Height;
+        bool alpha = texture.HasAlpha;
+        engine.Background.Run(() =>
+        {
+            Directory.CreateDirectory(folder);
+            var png = PngEncoder.Encode(pixels, w, h, alpha);
+            var temp = path + ".part";
+            File.WriteAllBytes(temp, png);
+            File.Move(temp, path, overwrite: true);
+            return path;
+        }, (written, error) =>
+        {
+            if (error is null) engine.Log.Info(string.Format(CultureInfo.InvariantCulture, line, written));
+            else engine.Log.Warning($"Photo could not be saved as {path}: {error.Message}");
+        });
+    }
+}

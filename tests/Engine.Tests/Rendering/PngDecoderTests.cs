@@ -1,0 +1,90 @@
+using System.IO.Compression;
+using System.Buffers.Binary;
+
+namespace ScoopKitchen.Engine.Tests.Rendering;
+
+/// <summary>Reading PNG files back: our own photos, other common kinds, and files that must be refused.</summary>
+public class PngDecoderTests
+{
+    private static Texture Pattern(TextureFormat format, int w = 7, int h = 5)
+    {
+        var t = new Texture(w, h, format);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                t.SetPixel(x, y, new Color(x / (float)w, y / (float)h, (x * y % 5) / 4f, format == TextureFormat.RGB24 ? 1 : (x + y) % 3 / 2f));
+        return t;
+    }
+
+    [Theory]
+    [InlineData(TextureFormat.RGB24)]
+    [InlineData(TextureFormat.RGBA32)]
+    public void What_the_encoder_writes_reads_back_pixel_for_pixel_rows_bottom_first(TextureFormat format)
+    {
+        var t = Pattern(format);
+        var back = PngDecoder.Decode(PngEncoder.Encode(t));
+        Assert.Equal((t.Width, t.Height), (back.Width, back.Height));
+        Assert.Equal(t.HasAlpha, back.HasAlpha);
+        Assert.Equal(t.Pixels, back.Pixels);
+    }
+
+    private static byte[] Chunk(string type, byte[] data)
+    {
+        var b = new byte[12 + data.Length];
+        BinaryPrimitives.WriteInt32BigEndian(b, data.Length);
+        System.Text.Encoding.ASCII.GetBytes(type).CopyTo(b, 4);
+        data.CopyTo(b, 8);
+        return b; // the decoder does not check sums
+    }
+
+    private static byte[] File(int w, int h, int colorType, byte[] rows, params byte[][] extra)
+    {
+        var head = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(head, w);
+        BinaryPrimitives.WriteInt32BigEndian(head.AsSpan(4), h);
+        head[8] = 8; head[9] = (byte)colorType;
+        using var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zs.Write(rows);
+        var parts = new List<byte[]> { new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }, Chunk("IHDR", head) };
+        parts.AddRange(extra);
+        parts.Add(Chunk("IDAT", z.ToArray()));
+        parts.Add(Chunk("IEND", Array.Empty<byte>()));
+        return parts.SelectMany(p => p).ToArray();
+    }
+
+    [Fact]
+    public void Grey_and_palette_pictures_with_every_row_filter_read_right()
+    {
+        // Two rows of two grey pixels: row 0 with the "sub" filter, row 1 with "paeth".
+        var grey = PngDecoder.Decode(File(2, 2, 0, new byte[] { 1, 10, 5, 4, 20, 30 }));
+        Assert.Equal(10, grey.Pixels[(1 * 2 + 0) * 4]); // top row is stored last
+        Assert.Equal(15, grey.Pixels[(1 * 2 + 1) * 4]);
+        Assert.Equal(30, grey.Pixels[0]);   // paeth of the first column adds the pixel above: 10 + 20
+        Assert.Equal(60, grey.Pixels[4]);   // paeth of 30 (left), 15 (above), 10 (above left) picks the left: 30 + 30
+
+        var palette = Chunk("PLTE", new byte[] { 255, 0, 0, 0, 0, 255 });
+        var alpha = Chunk("tRNS", new byte[] { 128 });
+        var p = PngDecoder.Decode(File(2, 1, 3, new byte[] { 2, 0, 1 }, palette, alpha)); // "up" filter on the first row
+        Assert.True(p.HasAlpha);
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), p.GetPixel(0, 0));
+        Assert.Equal(new Color(0, 0, 1, 1), p.GetPixel(1, 0));
+    }
+
+    [Fact]
+    public void Damaged_foreign_and_oversized_files_are_refused_with_a_reason()
+    {
+        var good = PngEncoder.Encode(Pattern(TextureFormat.RGB24, 40, 30));
+        Assert.Contains("not a PNG", Assert.Throws<InvalidDataException>(() => PngDecoder.Decode("hello, this is not a picture at all!"u8.ToArray())).Message);
+        Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(good[..(good.Length / 2)]));
+        var huge = (byte[])good.Clone();
+        BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 10000);
+        BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(20), 10000);
+        Assert.Equal((10000, 10000), PngDecoder.ReadSize(huge));
+        Assert.Contains("too large", Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(huge, maxPixels: 4096 * 4096)).Message);
+        var garbled = (byte[])good.Clone();
+        for (int i = 45; i < garbled.Length - 20; i++) garbled[i] ^= 0x5a;
+        Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(garbled));
+        var sixteenBit = (byte[])good.Clone();
+        sixteenBit[24] = 16;
+        Assert.Contains("bit depth", Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(sixteenBit)).Message);
+    }
+}
