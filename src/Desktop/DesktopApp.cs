@@ -222,6 +222,7 @@ internal sealed class DesktopApp
             }
             if (!_damage.Shown)
             {
+                if (engine.Resources.Load<SceneFile>("Scenes/" + first) is { } firstFile) preparer.PrepareNow(firstFile);
                 try { engine.Scenes.LoadNow(first); }
                 catch (InvalidOperationException) when (_damage.Shown) { }
             }

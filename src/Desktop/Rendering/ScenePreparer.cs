@@ -28,7 +28,7 @@ internal sealed class ScenePreparer
     }
 
     /// <summary>A sprite path and what is known of the size it is drawn at.</summary>
-    internal readonly record struct Wanted(string Path, float RectW, float RectH, float Scale, float ParticleSize);
+    internal readonly record struct Wanted(string Path, float RectW, float RectH, float Scale, float ParticleSize, bool FromFolder = false);
 
     /// <summary>True once every texture of the scene is made and uploaded (the loader asks every frame).</summary>
     public bool Prepare(SceneFile file)
@@ -55,6 +55,23 @@ internal sealed class ScenePreparer
     /// <summary>Template folders whose templates any scene may build (effects, hints, dialogs).</summary>
     public static readonly string[] SharedTemplateFolders = { "Prefabs", "Ads" };
 
+    /// <summary>Prepares a scene that starts at once (the first one): waits until its textures are made and uploaded.</summary>
+    public void PrepareNow(SceneFile file)
+    {
+        while (!Prepare(file))
+        {
+            if (_reading is { IsCompleted: false } reading) reading.Wait();
+            else _textures.FinishAll();
+        }
+    }
+
+    /// <summary>
+    /// Sprites of the scene's folder that nothing names are prepared only up to this many bytes: a large
+    /// picture the game may switch to (another background) is made when it is chosen, while the
+    /// image keeps showing the one before.
+    /// </summary>
+    public const long FolderSpriteBytes = 1 << 20;
+
     private static List<(Sprite, float)> Read(ResourceStore resources, List<Wanted> wanted, float windowScale)
     {
         // One entry a sprite, at the largest size any of its uses asks for.
@@ -62,6 +79,7 @@ internal sealed class ScenePreparer
         foreach (var w in wanted)
         {
             if (resources.Load<Sprite>(w.Path) is not { } sprite) continue;
+            if (w.FromFolder && sprite.Width * windowScale * sprite.Height * windowScale * 4 > FolderSpriteBytes) continue;
             float ppu = PixelsPerUnit(w, sprite, windowScale);
             best[sprite] = best.TryGetValue(sprite, out var had) ? MathF.Max(had, ppu) : ppu;
         }
@@ -89,7 +107,7 @@ internal sealed class ScenePreparer
         foreach (var folder in SharedTemplateFolders)
             foreach (var path in resources.Provider.List(folder, typeof(Template))) Template(path, 1f, list, seen, templates, resources);
         foreach (var path in resources.Provider.List(file.Name, typeof(Sprite)))
-            if (seen.Add(path)) list.Add(new Wanted(path, 0, 0, 1, 0));
+            if (seen.Add(path)) list.Add(new Wanted(path, 0, 0, 1, 0, FromFolder: true));
         return list;
     }
 

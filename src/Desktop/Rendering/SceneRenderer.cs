@@ -64,7 +64,8 @@ internal sealed partial class SceneRenderer
             if (item.Kind != DrawKind.Image || item.Component is not Image { sprite: { Texture: null } sprite } img || item.Color.a <= 0) continue;
             var rect = new LocalRect(item.X, item.Y, item.W, item.H);
             if (img.preserveAspect) rect = ImageGeometry.FitAspect(rect, sprite.Width, sprite.Height);
-            _textures.Want(sprite, WantedScale(item.World, rect, sprite.Width, sprite.Height));
+            // An image that changes its picture shows the one it had until the new one is made.
+            _textures.Want(sprite, WantedScale(item.World, rect, sprite.Width, sprite.Height), wait: !ShowsOther(img, sprite));
         }
         _textures.LoadWanted();
 
@@ -107,7 +108,17 @@ internal sealed partial class SceneRenderer
         if (sprite is null || item.Color.a <= 0) return;
         var rect = new LocalRect(item.X, item.Y, item.W, item.H);
         if (img.preserveAspect) rect = ImageGeometry.FitAspect(rect, sprite.Width, sprite.Height);
-        var tex = sprite.Texture is { } picture ? _textures.Get(picture) : _textures.Get(sprite, WantedScale(item.World, rect, sprite.Width, sprite.Height));
+        Texture2D? tex;
+        if (sprite.Texture is { } picture) tex = _textures.Get(picture);
+        else
+        {
+            float ppu = WantedScale(item.World, rect, sprite.Width, sprite.Height);
+            var shown = _shown.GetOrCreateValue(img);
+            tex = shown.Sprite is { } before && before != sprite ? _textures.TryGet(sprite, ppu) ?? _textures.TryGet(before, ppu) : null;
+            if (tex is null) tex = _textures.Get(sprite, ppu);
+            else if (_textures.IsReady(sprite)) shown.Sprite = sprite;
+            if (shown.Sprite is null && tex != null) shown.Sprite = sprite;
+        }
         if (tex is null) return;
         if (!img.filled || img.fillAmount >= 1f && img.fillMethod != FillMethod.Radial360)
         {
@@ -118,6 +129,17 @@ internal sealed partial class SceneRenderer
         ImageGeometry.Build(_verts, rect, img.filled, img.fillMethod, img.fillOrigin, img.fillAmount);
         Emit(tex.Value, _verts, item.World, Shade(item.Color, item.Pressed), Vector2.Zero);
     }
+
+    /// <summary>The sprite an image showed last, so a change of picture never waits for the rasteriser.</summary>
+    private sealed class Shown
+    {
+        public Sprite? Sprite;
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Image, Shown> _shown = new();
+
+    private bool ShowsOther(Image img, Sprite sprite) =>
+        _shown.TryGetValue(img, out var s) && s.Sprite is { } before && before != sprite && _textures.IsReady(before);
 
     private void DrawRawImage(in DrawItem item)
     {

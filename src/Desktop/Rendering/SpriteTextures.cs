@@ -134,14 +134,32 @@ internal sealed class SpriteTextures : IDisposable
         return e.Loaded ? e.Texture : null;
     }
 
-    /// <summary>Notes a sprite the coming frame draws; <see cref="LoadWanted"/> then waits for those that have no texture yet.</summary>
-    public void Want(Sprite sprite, float pixelsPerUnit)
+    /// <summary>The texture the sprite has now, whatever its size, or null (its rasterisation is then started); never waits.</summary>
+    public Texture2D? TryGet(Sprite sprite, float pixelsPerUnit)
+    {
+        var e = EntryOf(sprite);
+        e.LastUsed = _frame;
+        if (e.Generation < _generation) e.Generation = _generation;
+        if (e.Failed) return null;
+        var scale = ScaleFor(sprite, pixelsPerUnit);
+        if (!Covers(e, scale) && !(KeepSizes && e.Loaded)) Start(e, scale);
+        return e.Loaded ? e.Texture : null;
+    }
+
+    /// <summary>True when the sprite has a texture.</summary>
+    public bool IsReady(Sprite sprite) => sprite.RendererData is Entry { Loaded: true, Removed: false };
+
+    /// <summary>
+    /// Notes a sprite the coming frame draws; <see cref="LoadWanted"/> then waits for those that have no
+    /// texture yet, unless <paramref name="wait"/> is false (something else is shown meanwhile).
+    /// </summary>
+    public void Want(Sprite sprite, float pixelsPerUnit, bool wait = true)
     {
         var e = EntryOf(sprite);
         if (e.Failed) return;
         var scale = ScaleFor(sprite, pixelsPerUnit);
         if (!Covers(e, scale) && !(KeepSizes && e.Loaded)) Start(e, scale);
-        if (!e.Loaded && e.Job != null) _missing.Add(e.Job);
+        if (wait && !e.Loaded && e.Job != null) _missing.Add(e.Job);
     }
 
     private readonly List<RasterJob> _missing = new();
@@ -171,6 +189,13 @@ internal sealed class SpriteTextures : IDisposable
             var scale = ScaleFor(sprite, ppu);
             if (!Covers(e, scale)) Start(e, scale);
         }
+    }
+
+    /// <summary>Finishes every rasterisation under way (the frame thread helping) and uploads them all.</summary>
+    public void FinishAll()
+    {
+        for (int i = 0; i < _jobs.Count; i++) _jobs[i].Finish(_rasterizer);
+        while (_jobs.Count > 0) Complete(_jobs[^1]);
     }
 
     /// <summary>True when no rasterisation is under way or waiting for its upload.</summary>
