@@ -157,6 +157,7 @@ internal sealed class DesktopApp
         // The splash logo is drawn by a worker while the window opens (only its upload waits for the window).
         var textures = new SpriteTextures((SpriteRasterizer)engine.Rasterizer!, _log);
         if (_options.Scene is null) HostPainter.PrepareSplash(textures, engine.Resources, _options.Width, _options.Height);
+        else HostPainter.PrepareOverlays(textures, engine.Resources, _options.Height / GameEngine.CanvasHeight);
         string[] fontFiles = [Path.Combine(_options.ContentDir, FontFile), Path.Combine(DataFolders.DefaultContentDir(), FontFile)];
         var fontReady = Task.Run(() => GameFont.Prepare(fontFiles));
         Raylib.InitWindow(_options.Width, _options.Height, "ScoopKitchen");

@@ -55,13 +55,31 @@ internal sealed partial class HostPainter
         return sprite;
     }
 
-    /// <summary>Starts drawing the splash logo at the size a window of this size shows it (before the window is open).</summary>
+    /// <summary>The host's pictures other than the splash logo.</summary>
+    private static readonly string[] OverlaySprites = { "banner", "interstitial", "privacy", "video", "btn_close" };
+
+    /// <summary>
+    /// Starts drawing the splash logo at the size a window of this size shows it (before the window is
+    /// open, the first frame waits for it), then the other overlays' pictures, which nothing waits for.
+    /// </summary>
     public static void PrepareSplash(SpriteTextures textures, ResourceStore resources, int screenW, int screenH)
     {
-        if (resources.Load<Sprite>("Host/splash") is not { } logo || logo.Width <= 0) return;
         float k = screenH / GameEngine.CanvasHeight;
         textures.SetWindowScale(k);
-        textures.Want(logo, MathF.Max(520 * k / logo.Width, 520 * k / MathF.Max(1, logo.Height)));
+        if (resources.Load<Sprite>("Host/splash") is { Width: > 0 } logo)
+            textures.Want(logo, MathF.Max(520 * k / logo.Width, 520 * k / MathF.Max(1, logo.Height)));
+        PrepareOverlays(textures, resources, k);
+    }
+
+    /// <summary>Starts making the overlays' pictures on the rasteriser's workers.</summary>
+    public static void PrepareOverlays(SpriteTextures textures, ResourceStore resources, float windowScale)
+    {
+        foreach (var name in OverlaySprites)
+            if (resources.Load<Sprite>("Host/" + name) is { } sprite)
+            {
+                textures.Want(sprite, windowScale, wait: false);
+                textures.Pin(sprite);
+            }
     }
 
     /// <summary>Paints whatever the host shows now; call after the game's drawing, inside the same pass.</summary>

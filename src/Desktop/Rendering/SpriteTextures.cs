@@ -51,6 +51,8 @@ internal sealed class SpriteTextures : IDisposable
         public bool Loaded;
         public bool Failed;
         public bool Removed;
+        /// <summary>Kept across scene switches (the host's overlays).</summary>
+        public bool Pinned;
         public float Scale;
         public long Bytes;
         public long LastUsed;
@@ -145,6 +147,9 @@ internal sealed class SpriteTextures : IDisposable
         if (!Covers(e, scale) && !(KeepSizes && e.Loaded)) Start(e, scale);
         return e.Loaded ? e.Texture : null;
     }
+
+    /// <summary>Keeps the sprite's texture across scene switches (pictures any scene may show, like the host's overlays).</summary>
+    public void Pin(Sprite sprite) => EntryOf(sprite).Pinned = true;
 
     /// <summary>True when the sprite has a texture.</summary>
     public bool IsReady(Sprite sprite) => sprite.RendererData is Entry { Loaded: true, Removed: false };
@@ -353,7 +358,7 @@ internal sealed class SpriteTextures : IDisposable
             for (int i = _entries.Count - 1; i >= 0; i--)
             {
                 var e = _entries[i];
-                if (e.Generation >= _generation) continue;
+                if (e.Generation >= _generation || e.Pinned) continue;
                 Remove(e);
                 _entries.RemoveAt(i);
             }
