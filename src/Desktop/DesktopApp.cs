@@ -92,6 +92,7 @@ internal sealed class DesktopApp
 
         var host = new DesktopHost(adsOn, _log, engine.Quit, () => GameConnection.DeliverReward(_log));
         GameConnection.InstallHost(host);
+        GameParentChoices.Connect(host, engine, _options.Lang, _log);
         try
         {
             return RunWindow(engine, host);
@@ -154,13 +155,15 @@ internal sealed class DesktopApp
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!screenshot) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        // The splash logo is drawn by a worker while the window opens (only its upload waits for the window).
+        var placement = WindowPlacement.Load(engine.Settings);
+        var (startW, startH) = placement.StartSize(_options.Width, _options.Height, _options.SizeGiven);
+        // The splash logo and the font atlas are made by workers while the window opens (only their uploads wait for it).
         var textures = new SpriteTextures((SpriteRasterizer)engine.Rasterizer!, _log);
-        if (_options.Scene is null) HostPainter.PrepareSplash(textures, engine.Resources, _options.Width, _options.Height);
-        else HostPainter.PrepareOverlays(textures, engine.Resources, _options.Height / GameEngine.CanvasHeight);
+        if (_options.Scene is null) HostPainter.PrepareSplash(textures, engine.Resources, startW, startH);
+        else HostPainter.PrepareOverlays(textures, engine.Resources, startH / GameEngine.CanvasHeight);
         string[] fontFiles = [Path.Combine(_options.ContentDir, FontFile), Path.Combine(DataFolders.DefaultContentDir(), FontFile)];
         var fontReady = Task.Run(() => GameFont.Prepare(fontFiles));
-        Raylib.InitWindow(_options.Width, _options.Height, "ScoopKitchen");
+        Raylib.InitWindow(startW, startH, "ScoopKitchen");
         if (!Raylib.IsWindowReady())
         {
             textures.Dispose();
@@ -171,6 +174,7 @@ internal sealed class DesktopApp
         Raylib.SetExitKey(KeyboardKey.Null);
         var signals = QuitOnSignals(engine);
         SoundDevice? device = null;
+        DesktopWindow? window = null;
         GameFont? font = null;
         _profiler = new FrameProfiler(_options.Perf);
         _overlay = new PerfOverlay(_profiler);
@@ -178,7 +182,8 @@ internal sealed class DesktopApp
         try
         {
             Raylib.SetWindowMinSize(320, 240);
-            if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            window = new DesktopWindow(placement, _log);
+            window.Restore(placement.StartFullscreen(_options.Fullscreen, _options.SizeGiven));
             int targetFps = screenshot ? 0 : engine.Time.targetFrameRate;
             // With the profiler on, the loop keeps the rate itself so the wait is not measured.
             Raylib.SetTargetFPS(_options.Perf != null ? 0 : targetFps);
@@ -195,7 +200,7 @@ internal sealed class DesktopApp
             };
             engine.Capture = new WindowCapture(engine, renderer, Backdrop);
             var overlays = host.Overlays;
-            var painter = new HostPainter(overlays, renderer, engine.Resources);
+            var painter = new HostPainter(overlays, renderer, engine.Resources, engine.Texts);
             var input = new WindowInput(new PointerRouter(overlays, engine.Input), overlays, engine.Input);
 
             var first = _options.Scene ?? GameConnection.FirstScene;
@@ -208,7 +213,7 @@ internal sealed class DesktopApp
             }
             // The icon and the sound device wait until the first frame is up: the splash needs neither.
             SetIcon(engine, (SpriteRasterizer)engine.Rasterizer!);
-            var sound = GameConnection.SoundOf(engine);
+            var sound = new FadingSound(GameConnection.SoundOf(engine));
             sound.Muted = _options.Mute;
             device = SoundDevice.Open(sound, _log);
             engine.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -227,7 +232,7 @@ internal sealed class DesktopApp
                 try { engine.Scenes.LoadNow(first); }
                 catch (InvalidOperationException) when (_damage.Shown) { }
             }
-            exit = Loop(engine, renderer, painter, overlays, input, device, textures, ref targetFps);
+            exit = Loop(engine, renderer, painter, overlays, input, device, textures, ref targetFps, new WindowParts(window, sound));
         }
         catch (Exception e)
         {
@@ -240,6 +245,8 @@ internal sealed class DesktopApp
             // Photos still being written are finished before the program ends.
             engine.Background.WaitIdle(TimeSpan.FromSeconds(5));
             foreach (var s in signals) s.Dispose();
+            _recorder?.Save(_log);
+            Guard("window settings", () => window?.Save(engine.Settings));
             device?.Dispose();
             textures.Dispose();
             font?.Dispose();
@@ -250,36 +257,66 @@ internal sealed class DesktopApp
     }
 
     private int Loop(GameEngine engine, SceneRenderer renderer, HostPainter painter, HostOverlays overlays,
-        WindowInput input, SoundDevice? device, SpriteTextures textures, ref int targetFps)
+        WindowInput input, SoundDevice? device, SpriteTextures textures, ref int targetFps, WindowParts parts)
     {
         bool screenshot = _options.Screenshot != null;
         var script = _options.Script is { } scriptFile ? Scripting.InputScript.Load(scriptFile, _log) : null;
-        bool fixedSteps = screenshot || script != null;
+        if (script != null) script.Window = input;
+        var play = new Scripting.PlayModes(_options, engine, renderer, input, _log);
+        _recorder = play.Recorder;
+        _extraPaint = play.Paint;
+        var pause = new WindowPause(parts.Sound, _log) { Enabled = !screenshot && script == null };
         int frames = 0, failuresInRow = 0;
         float clock = 0;
+        bool heldLastFrame = false;
         var pacer = new FramePacer();
         var profiler = _profiler!;
+        var frame = new FrameState(this, engine, input, overlays, play, parts, script);
         while (true)
         {
             profiler.BeginFrame();
             if (Raylib.WindowShouldClose()) { _log.Info("Window closed"); return 0; }
             if (engine.QuitRequested) { _log.Info("The game closed itself"); return 0; }
             bool failed = false;
+            bool fixedSteps = screenshot || script != null || play.FixedSteps;
             float dt = fixedSteps ? FixedStep : MathF.Min(Raylib.GetFrameTime(), 0.25f);
-            clock += dt;
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             overlays.SetScreenSize(w, h);
+            bool minimised = DesktopWindow.IsMinimised;
+            bool runs = pause.Step(DesktopWindow.IsFocused, minimised);
+            // The first frame after a pause does not make up for the time away.
+            if (runs && heldLastFrame) dt = MathF.Min(dt, FixedStep);
+            heldLastFrame = !runs;
+            if (minimised && !screenshot)
+            {
+                if (device != null) Guard("sound", device.Pump);
+                DesktopWindow.IdleWhileMinimised();
+                continue;
+            }
 
             // Static callbacks with their state passed in: the loop allocates nothing per frame.
-            failed |= !Guard("input", (app: this, input, w, h), static s =>
+            frame.W = w;
+            frame.H = h;
+            frame.Dt = dt;
+            failed |= !Guard("input", frame, static f =>
             {
-                s.input.Read(s.w, s.h);
-                s.app.DeveloperKeys();
+                if (f.Play.HandsOver()) return;
+                f.Play.Recorder?.SetScreenSize(f.W, f.H);
+                f.Input.Read(f.W, f.H);
+                f.App.DeveloperKeys();
+                f.Parts.Window.ReadKeys();
+                f.Parts.Window.Track();
             });
-            if (script != null) failed |= !Guard("script", (script, engine), static s => s.script.BeforeFrame(s.engine));
-            failed |= !Guard("host", (overlays, dt), static s => s.overlays.Update(s.dt));
-            engine.SetScreenSize(w, h);
-            if (!overlays.FreezesGame && _damage?.Shown != true) failed |= !Guard("frame", (engine, dt), static s => s.engine.RunFrame(s.dt));
+            if (runs)
+            {
+                clock += dt;
+                if (script != null) failed |= !Guard("script", frame, static f => f.Script!.BeforeFrame(f.Engine));
+                failed |= !Guard("demo", frame, static f => f.Play.BeforeFrame(f.Dt));
+                failed |= !Guard("host", frame, static f => f.Overlays.Update(f.Dt));
+                engine.SetScreenSize(w, h);
+                if (!overlays.FreezesGame && _damage?.Shown != true) failed |= !Guard("frame", frame, static f => f.Engine.RunFrame(f.Dt));
+                play.Recorder?.FrameRan();
+            }
             if (device != null)
             {
                 device.Paused = overlays.FreezesGame;
@@ -338,6 +375,7 @@ internal sealed class DesktopApp
                     if (s.engine.ActiveScene != null) s.renderer.Draw(s.engine.BuildDrawList());
                     s.renderer.DrawFocusRing(s.engine.Focus, s.engine.Time.unscaledTime);
                     s.painter.Paint(s.clock);
+                    s.app._extraPaint?.Invoke(s.w, s.h);
                 }
             }
             finally { s.renderer.End(); }
@@ -349,11 +387,10 @@ internal sealed class DesktopApp
         return ok;
     }
 
-    /// <summary>F11 switches full screen; F12 saves a picture of the window in the data folder's Screenshot folder.</summary>
+    /// <summary>F12 saves a picture of the window in the data folder's Screenshot folder (full screen: see <see cref="DesktopWindow"/>).</summary>
     private void DeveloperKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay?.Toggle();
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             if (_access is { Writable: false } access)
@@ -368,8 +405,27 @@ internal sealed class DesktopApp
     }
 
     private string? _pendingShot;
+    private Scripting.InputRecorder? _recorder;
+    private Action<int, int>? _extraPaint;
+
+    private sealed record WindowParts(DesktopWindow Window, FadingSound Sound);
     private FrameProfiler? _profiler;
     private PerfOverlay? _overlay;
+
+    /// <summary>What the frame's stages need, held in one object made once, so the loop makes no closures.</summary>
+    private sealed class FrameState(DesktopApp app, GameEngine engine, WindowInput input, HostOverlays overlays,
+        Scripting.PlayModes play, WindowParts parts, Scripting.InputScript? script)
+    {
+        public readonly DesktopApp App = app;
+        public readonly GameEngine Engine = engine;
+        public readonly WindowInput Input = input;
+        public readonly HostOverlays Overlays = overlays;
+        public readonly Scripting.PlayModes Play = play;
+        public readonly WindowParts Parts = parts;
+        public readonly Scripting.InputScript? Script = script;
+        public int W, H;
+        public float Dt;
+    }
 
     /// <summary>Reads the frame drawn so far (before it is shown) and writes it as PNG.</summary>
     private void SaveScreenshot(string path)
@@ -399,6 +455,8 @@ internal sealed class DesktopApp
         using var file = File.Create(path);
         data.SaveTo(file);
     }
+
+    private bool Guard(string stage, Action action) => Guard(stage, action, static a => a());
 
     /// <summary>Runs one stage of the frame; an exception is logged (once per stage and message) and the game goes on.</summary>
     private bool Guard<TState>(string stage, TState state, Action<TState> action)

@@ -50,6 +50,22 @@ public class CommandLineTests : IDisposable
         Assert.Equal("/tmp/sk-data", o.DataDir);
     }
 
+    [Fact]
+    public void The_demo_the_recording_and_whether_a_size_was_asked_for_are_read()
+    {
+        var plain = Parse().result.Options!;
+        Assert.Equal((false, false, (string?)null), (plain.SizeGiven, plain.Demo, plain.Record));
+        var demo = Parse("--demo", "--size", "1280x720").result.Options!;
+        Assert.True(demo.Demo && demo.SizeGiven);
+        var record = Parse("--record", "/tmp/bug.script", "--scene", "FridgeScene").result.Options!;
+        Assert.Equal("/tmp/bug.script", record.Record);
+        Assert.False(record.Demo || record.SizeGiven);
+        var script = Path.Combine(_content, "x.script");
+        File.WriteAllText(script, "wait 1\n");
+        Assert.Equal(CommandLine.BadUsage, Parse("--demo", "--script", script).result.ExitCode);
+        Assert.Equal(CommandLine.BadUsage, Parse("--record", "/tmp/bug.script", "--script", script).result.ExitCode);
+    }
+
     [Theory]
     [InlineData("1280x720", 1280, 720)]
     [InlineData("960X720", 960, 720)]
@@ -85,6 +101,10 @@ public class CommandLineTests : IDisposable
     [InlineData("--content", "/no/such/folder/anywhere")]
     [InlineData("--window")]
     [InlineData("extra")]
+    [InlineData("--record")]
+    [InlineData("--record", " ")]
+    [InlineData("--demo", "--record", "input.script")]
+    [InlineData("--demo", "--scene", "Main")]
     public void Bad_input_exits_2_with_the_usage_line(params string[] args)
     {
         var (result, _, error) = Parse(args);
@@ -100,7 +120,7 @@ public class CommandLineTests : IDisposable
         var (result, output, _) = Parse("--help");
         Assert.Null(result.Options);
         Assert.Equal(0, result.ExitCode);
-        foreach (var name in new[] { "--size", "--fullscreen", "--data-dir", "--mute", "--ads", "--scene", "--screenshot", "--frames", "--content" })
+        foreach (var name in new[] { "--size", "--fullscreen", "--data-dir", "--mute", "--ads", "--scene", "--screenshot", "--frames", "--content", "--demo", "--record" })
             Assert.Contains(name, output);
     }
 

@@ -138,6 +138,10 @@ public class HostTests
         var host = MakeHost();
         var o = host.Overlays;
         host.Call("showPrivacy", 0);
+        o.PointerDown(o.GateHoldBox.Centre);
+        Run(o, ParentalGate.HoldSeconds + 0.1f);
+        o.PointerUp(o.GateHoldBox.Centre);
+        Assert.Equal(HostPanel.Privacy, o.Panel);
         o.PointerDown(o.PrivacyOkBox.Centre);
         o.PointerUp(o.PanelBox.Centre);
         Assert.Equal(HostPanel.Privacy, o.Panel);

@@ -49,13 +49,26 @@ internal static class ProgramRun
     }
 }
 
-/// <summary>A test that needs a virtual display: skipped, saying why, where xvfb-run is not installed.</summary>
+/// <summary>A test that needs a virtual display: skipped, saying why, where xvfb-run (or a tool it <see cref="Needs"/>) is not installed.</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
+    private string? _needs;
+
     public XvfbFactAttribute()
     {
         if (!OperatingSystem.IsLinux()) Skip = "The window tests run on Linux under Xvfb";
         else if (!ProgramRun.OnPath("xvfb-run")) Skip = "xvfb-run is not installed (apt-get install xvfb xauth), so the window cannot be opened";
+    }
+
+    /// <summary>Another program the test drives the window with (xdotool for keys and clicks, strace to watch sockets).</summary>
+    public string? Needs
+    {
+        get => _needs;
+        set
+        {
+            _needs = value;
+            if (Skip is null && value != null && !ProgramRun.OnPath(value)) Skip = $"{value} is not installed (apt-get install {value}), which this window test needs";
+        }
     }
 }
 
@@ -116,4 +129,49 @@ internal sealed class TestContent : IDisposable
     }
 
     public void Dispose() => Directory.Delete(Root, recursive: true);
+}
+
+/// <summary>A bash script under xvfb-run that starts the program itself and acts on the window (xdotool).</summary>
+internal static class XvfbSession
+{
+    /// <summary>Runs <paramref name="script"/> with $SK_DLL set to the program; the script's exit code and output come back.</summary>
+    public static ProgramRun.Result Run(string script, IDictionary<string, string>? environment = null, int timeoutSeconds = 240)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"sk-session-{Guid.NewGuid():N}.sh");
+        File.WriteAllText(file, "set -u\n" + script);
+        try
+        {
+            var psi = new ProcessStartInfo
+            {
+                FileName = "xvfb-run",
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                RedirectStandardInput = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", file }) psi.ArgumentList.Add(a);
+            psi.Environment["SK_DLL"] = ProgramRun.ProgramDll;
+            if (environment != null)
+                foreach (var (k, v) in environment) psi.Environment[k] = v;
+            using var p = Process.Start(psi)!;
+            p.StandardInput.Close();
+            var output = p.StandardOutput.ReadToEndAsync();
+            var error = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeoutSeconds * 1000))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"the window session did not finish within {timeoutSeconds} s");
+            }
+            return new ProgramRun.Result(p.ExitCode, output.Result, error.Result);
+        }
+        finally { File.Delete(file); }
+    }
+
+    /// <summary>Bash: waits (at most SECONDS) until the log holds a line ending with TEXT.</summary>
+    public const string WaitForLog = """
+        wait_log() { local text=$1 limit=$2 i; for ((i = 0; i < limit * 10; i++)); do
+          grep -q -- "$text" "$SK_DATA/ScoopKitchen.log" 2>/dev/null && return 0; sleep 0.1; done
+          echo "timed out waiting for: $text" >&2; return 1; }
+
+        """;
 }

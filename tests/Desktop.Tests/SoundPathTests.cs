@@ -91,7 +91,7 @@ public sealed class SoundPathTests : IDisposable, IClassFixture<SoundServerFixtu
     public void With_the_sound_switch_on_a_tap_on_a_button_is_heard()
     {
         StoreSwitches(sound: 1, music: 0);
-        var (rec, start, main) = Play("wait 1.2\ntap Canvas/Privacy\nwait 1.2\nquit\n");
+        var (rec, start, main) = Play("wait 1.2\ntap Canvas/Parents\nwait 1.2\nquit\n");
         double before = SoundServer.Loudest(rec, start, main, main + S(1.0));
         double after = SoundServer.Loudest(rec, start, main + S(1.1), main + S(2.4));
         Assert.True(before < Silent, $"before the tap: {before:F1} dBFS");

@@ -18,8 +18,10 @@ public static class DataFolders
         return Path.Combine(home, ".local", "share", "ScoopKitchen");
     }
 
+    /// <remarks>The home folder is taken even when it does not exist yet (it is then made): checking it
+    /// would give an empty path, and the data would land in whatever folder the program was started from.</remarks>
     public static string DefaultDataDir() =>
-        DefaultDataDir(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        DefaultDataDir(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
 
     /// <summary>The content folder that the build copies beside the program.</summary>
     public static string DefaultContentDir() => Path.Combine(AppContext.BaseDirectory, "content");

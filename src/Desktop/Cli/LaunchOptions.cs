@@ -5,6 +5,8 @@ public sealed record LaunchOptions
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>--size was given: it wins over the remembered window size.</summary>
+    public bool SizeGiven { get; init; }
     public bool Fullscreen { get; init; }
     public string DataDir { get; init; } = "";
     public bool Mute { get; init; }
@@ -20,4 +22,10 @@ public sealed record LaunchOptions
     /// <summary>Null: no timings file; else one CSV line per frame is written here.</summary>
     public string? Perf { get; init; }
     public string ContentDir { get; init; } = "";
+    /// <summary>The game plays itself until a key or click hands it to the player.</summary>
+    public bool Demo { get; init; }
+    /// <summary>Null: nothing recorded; else the player's input is written here as a script.</summary>
+    public string? Record { get; init; }
+    /// <summary>Null when --lang was not given: the system's language decides.</summary>
+    public string? Lang { get; init; }
 }

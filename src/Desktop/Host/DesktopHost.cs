@@ -15,6 +15,9 @@ public sealed partial class DesktopHost
     private readonly HashSet<string> _unknownLogged = new(StringComparer.Ordinal);
     private bool _adsInitialised;
 
+    /// <summary>The "showPrivacy" value of the button that opens the parents' corner.</summary>
+    public const int ParentsCornerValue = 2;
+
     public HostOverlays Overlays { get; }
     public bool AdsOn => Overlays.AdsOn;
 
@@ -50,6 +53,13 @@ public sealed partial class DesktopHost
                 Overlays.GamePause(IntArg(args, 0), StringArg(args, 1));
                 return true;
             case "showPrivacy":
+                // The value chooses the page: 2 is the parents' corner (which holds the privacy note too).
+                if (IntArg(args, 0) == ParentsCornerValue)
+                {
+                    _log.Info("Host: parents' corner");
+                    Overlays.ShowParents();
+                    return true;
+                }
                 _log.Info($"Host: privacy note ({IntArg(args, 0)})");
                 Overlays.ShowPrivacy();
                 return true;

@@ -11,20 +11,25 @@ public readonly record struct Box(float X, float Y, float W, float H)
     public bool Contains(Vector2 p) => p.X >= X && p.X <= Right && p.Y >= Y && p.Y <= Bottom;
 }
 
-public enum HostPanel { None, Interstitial, Privacy, Video }
+public enum HostPanel { None, Interstitial, Privacy, Video, Gate, Parents }
+
+/// <summary>What the parental gate opens once a grown-up has held its button.</summary>
+public enum GateTarget { None, Privacy, AdPage, Parents }
 
 public enum VideoStage { Playing, Rewarded }
 
-public enum HostButton { None, Close, PrivacyOk, Banner }
+public enum HostButton { None, Close, PrivacyOk, Banner, GateHold, AdPicture, MusicSlider, SoundSlider, AdsOff, DeletePhotos, DeleteYes, DeleteNo }
 
 /// <summary>
 /// What the stand-in for the phone's host shows over the game: the splash until the game is ready,
 /// an optional banner strip, and one panel at a time (an interstitial card, the privacy note, a
-/// rewarded video). It runs on time steps and pointer presses only, so it works without a window;
+/// rewarded video, the parental gate). The privacy note and anything that would leave the game (an
+/// ad's page) open only through the gate; closing an ad never counts as agreeing to anything.
+/// It runs on time steps and pointer presses only, so it works without a window;
 /// the painter reads its state and layout. Layout is in window pixels, origin top-left; sizes are
 /// given in canvas units (the window is 960 units high) so the overlays scale with the game.
 /// </summary>
-public sealed class HostOverlays
+public sealed partial class HostOverlays
 {
     public const float InterstitialSeconds = 3f;
     public const float InterstitialCloseAfter = 1f;
@@ -38,7 +43,7 @@ public sealed class HostOverlays
     private bool _rewardSent;
 
     /// <summary>Ads on: the banner and the interstitial show. A rewarded video shows either way, since the player asked for it.</summary>
-    public bool AdsOn { get; }
+    public bool AdsOn { get; private set; }
     public bool SplashShown { get; private set; }
     public float SplashTime { get; private set; }
     public bool BannerShown { get; private set; }
@@ -53,6 +58,11 @@ public sealed class HostOverlays
 
     /// <summary>Called once when a rewarded video was watched to its end.</summary>
     public Action? RewardEarned { get; set; }
+
+    public ParentalGate Gate { get; } = new();
+    public GateTarget GateFor { get; private set; }
+    /// <summary>Ad pages a grown-up asked for through the gate; the desktop never opens them, it stays offline.</summary>
+    public int AdPagesAsked { get; private set; }
 
     public HostOverlays(bool adsOn, Action<string>? log = null)
     {
@@ -84,11 +94,35 @@ public sealed class HostOverlays
         _log($"Interstitial shown ({(level.Length == 0 ? "no level" : level)})");
     }
 
+    /// <summary>The privacy note, behind the parental gate.</summary>
     public void ShowPrivacy()
     {
-        if (Panel == HostPanel.Privacy) return;
+        if (Panel == HostPanel.Privacy || (Panel == HostPanel.Gate && GateFor == GateTarget.Privacy)) return;
         if (Panel != HostPanel.None) { _log($"Privacy note waits: the {Panel} panel is open"); return; }
-        Open(HostPanel.Privacy);
+        OpenGate(GateTarget.Privacy);
+    }
+
+    private void OpenGate(GateTarget target)
+    {
+        Open(HostPanel.Gate);
+        GateFor = target;
+        Gate.Reset();
+        _log($"Parental gate shown ({target})");
+    }
+
+    private void PassGate()
+    {
+        var target = GateFor;
+        _log($"Parental gate passed ({target})");
+        Panel = HostPanel.None;
+        GateFor = GateTarget.None;
+        if (target == GateTarget.Privacy) Open(HostPanel.Privacy);
+        else if (target == GateTarget.Parents) OpenParents();
+        else if (target == GateTarget.AdPage)
+        {
+            AdPagesAsked++;
+            _log("Ad page not opened: the game stays offline");
+        }
     }
 
     public void PlayVideo(string type)
@@ -126,6 +160,10 @@ public sealed class HostOverlays
         PanelTime += seconds;
         switch (Panel)
         {
+            case HostPanel.Gate:
+                Gate.Update(seconds);
+                if (Gate.Passed) PassGate();
+                break;
             case HostPanel.Interstitial when PanelTime >= InterstitialSeconds:
                 ClosePanel();
                 break;
@@ -142,12 +180,26 @@ public sealed class HostOverlays
     /// <summary>Whether a press at this point belongs to the host rather than the game.</summary>
     public bool CapturesPointer(Vector2 p) => IsModalOpen || (BannerVisible && BannerBox.Contains(p));
 
-    public void PointerDown(Vector2 p) => _pressed = ButtonAt(p);
+    public void PointerDown(Vector2 p)
+    {
+        _pressed = ButtonAt(p);
+        if (_pressed == HostButton.GateHold) Gate.Press();
+        SlideTo(_pressed, p);
+    }
+
+    /// <summary>A held pointer moved: a slider of the parents' corner follows it.</summary>
+    public void PointerMove(Vector2 p) => SlideTo(_pressed, p);
 
     public void PointerUp(Vector2 p)
     {
         var pressed = _pressed;
         _pressed = HostButton.None;
+        // The gate's hold ends wherever the pointer is let go.
+        if (pressed == HostButton.GateHold)
+        {
+            if (Gate.Holding) { Gate.Release(); _log("Parental gate: let go too soon"); }
+            return;
+        }
         if (pressed == HostButton.None || ButtonAt(p) != pressed) return;
         switch (pressed)
         {
@@ -157,6 +209,14 @@ public sealed class HostOverlays
                 break;
             case HostButton.Banner:
                 _log("Banner tapped");
+                OpenGate(GateTarget.AdPage);
+                break;
+            case HostButton.AdPicture:
+                _log("Interstitial tapped");
+                OpenGate(GateTarget.AdPage);
+                break;
+            default:
+                ParentsButton(pressed);
                 break;
         }
     }
@@ -180,6 +240,13 @@ public sealed class HostOverlays
         Panel = HostPanel.None;
         PanelTime = 0;
         _pressed = HostButton.None;
+        if (was == HostPanel.Parents) Corner.Close();
+        if (was == HostPanel.Gate)
+        {
+            _log($"Parental gate closed ({GateFor})");
+            GateFor = GateTarget.None;
+            Gate.Reset();
+        }
         if (was == HostPanel.Video)
         {
             if (rewarded) SendReward();
@@ -217,7 +284,6 @@ public sealed class HostOverlays
     };
     /// <summary>0..1 through the video's countdown.</summary>
     public float VideoProgress => Panel != HostPanel.Video ? 0 : Video == VideoStage.Rewarded ? 1 : Math.Clamp(PanelTime / VideoSeconds, 0, 1);
-    public int VideoSecondsLeft => Panel != HostPanel.Video || Video == VideoStage.Rewarded ? 0 : (int)MathF.Ceiling(VideoSeconds - PanelTime - 1e-4f);
 
     // ---- layout ----
 
@@ -229,6 +295,8 @@ public sealed class HostOverlays
         HostPanel.Interstitial => (900, 600),
         HostPanel.Privacy => (800, 600),
         HostPanel.Video => (900, 560),
+        HostPanel.Gate => (760, 600),
+        HostPanel.Parents => (1100, 800),
         _ => (0, 0),
     };
 
@@ -270,6 +338,32 @@ public sealed class HostOverlays
         }
     }
 
+    /// <summary>The button a grown-up holds, in the middle of the gate's card.</summary>
+    public Box GateHoldBox
+    {
+        get
+        {
+            var p = PanelBox;
+            var k = PanelPixelsPerUnit;
+            float d = 220 * k;
+            return new Box(p.Centre.X - d / 2, p.Centre.Y + 10 * k - d / 2, d, d);
+        }
+    }
+
+    /// <summary>The "Ad" tag in the top-left corner of an ad picture drawn with <paramref name="unitsToPixels"/>.</summary>
+    public static Box AdMarkBox(Box ad, float unitsToPixels)
+    {
+        float k = unitsToPixels;
+        return new Box(ad.X + 14 * k, ad.Y + 14 * k, 84 * k, 48 * k);
+    }
+
+    /// <summary>Every ad picture on screen now, with its scale: the banner, an interstitial, a video.</summary>
+    public IEnumerable<(Box ad, float unitsToPixels)> AdPictures()
+    {
+        if (BannerVisible && !SplashShown) yield return (BannerBox, BannerBox.H / 100f);
+        if (Panel is HostPanel.Interstitial or HostPanel.Video) yield return (PanelBox, PanelPixelsPerUnit);
+    }
+
     public Box BannerBox
     {
         get
@@ -286,6 +380,10 @@ public sealed class HostOverlays
         {
             if (CloseVisible && CloseBox.Contains(p)) return HostButton.Close;
             if (Panel == HostPanel.Privacy && PrivacyOkBox.Contains(p)) return HostButton.PrivacyOk;
+            if (Panel == HostPanel.Gate && Vector2.Distance(p, GateHoldBox.Centre) <= GateHoldBox.W / 2) return HostButton.GateHold;
+            if (Panel == HostPanel.Parents) return ParentsButtonAt(p);
+            // Where the close button will appear is never a tap on the ad.
+            if (Panel == HostPanel.Interstitial && PanelBox.Contains(p) && !CloseBox.Contains(p)) return HostButton.AdPicture;
             return HostButton.None;
         }
         if (SplashShown) return HostButton.None;

@@ -18,20 +18,26 @@ internal sealed partial class HostPainter
         Sky = Hex(0xCDEBFF), Cocoa = Hex(0x6B3E2E), Strawberry = Hex(0xFF7AA2), Waffle = Hex(0xF2B766),
         WaffleDark = Hex(0xD98F3D), Vanilla = Hex(0xFFF1C9), Cherry = Hex(0xE8344E), White = EngineColor.White;
 
-    private const string PrivacyText =
-        "ScoopKitchen collects nothing about you. There is no account, and nothing is sent anywhere. " +
-        "Your settings, like sound and the ads choice, are kept only on this computer.";
 
     private readonly HostOverlays _overlays;
     private readonly SceneRenderer _renderer;
     private readonly ResourceStore _resources;
     private readonly List<TexVertex> _verts = new();
+    private readonly GameTexts? _texts;
 
-    public HostPainter(HostOverlays overlays, SceneRenderer renderer, ResourceStore resources)
+    public HostPainter(HostOverlays overlays, SceneRenderer renderer, ResourceStore resources, GameTexts? texts = null)
     {
         _overlays = overlays;
         _renderer = renderer;
         _resources = resources;
+        _texts = texts;
+    }
+
+    /// <summary>A text in the game's language; the English given here when the texts cannot be read.</summary>
+    private string T(string key, string english)
+    {
+        var t = _texts?.Get(key);
+        return t is null || t == key ? english : t;
     }
 
     private static EngineColor Hex(uint rgb, float a = 1) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, a);
@@ -86,7 +92,11 @@ internal sealed partial class HostPainter
     public void Paint(float time)
     {
         var o = _overlays;
-        if (o.BannerVisible && !o.SplashShown) PaintBanner(o.BannerBox);
+        if (o.BannerVisible && !o.SplashShown)
+        {
+            PaintBanner(o.BannerBox);
+            MarkAd(o.BannerBox, o.BannerBox.H / 100f);
+        }
         if (o.SplashShown) PaintSplash(time);
         if (o.Panel != HostPanel.None)
         {
@@ -96,7 +106,10 @@ internal sealed partial class HostPainter
                 case HostPanel.Interstitial: PaintInterstitial(time); break;
                 case HostPanel.Privacy: PaintPrivacy(); break;
                 case HostPanel.Video: PaintVideo(time); break;
+                case HostPanel.Gate: PaintGate(); break;
+                case HostPanel.Parents: PaintParents(); break;
             }
+            if (o.Panel is HostPanel.Interstitial or HostPanel.Video) MarkAd(o.PanelBox, o.PanelPixelsPerUnit);
             if (o.CloseVisible) PaintClose(o.CloseBox);
         }
     }
@@ -123,7 +136,7 @@ internal sealed partial class HostPainter
             DrawText("ScoopKitchen", 96 * k, new Vector2(o.ScreenWidth / 2f, centre.Y - 210 * k), Strawberry, TextAlign.Center);
         }
         int dots = (int)(time * 2.5f) % 4;
-        DrawText("Loading" + new string('.', dots) + new string(' ', 3 - dots), 54 * k, new Vector2(o.ScreenWidth / 2f, centre.Y + 310 * k), Cocoa, TextAlign.Center);
+        DrawText(T("splash.loading", "Loading") + new string('.', dots) + new string(' ', 3 - dots), 54 * k, new Vector2(o.ScreenWidth / 2f, centre.Y + 310 * k), Cocoa, TextAlign.Center);
     }
 
     private void PaintBanner(Box b)
@@ -134,8 +147,7 @@ internal sealed partial class HostPainter
         Raylib.DrawRectangleRoundedLinesEx(R(inner), 0.5f, 12, MathF.Max(1, b.H * 0.04f), P(Strawberry));
         float k = b.H / 100f;
         DrawCone(new Vector2(inner.X + 50 * k, inner.Centre.Y + 4 * k), 34 * k, 0);
-        DrawText("Sweet treats every day!", 40 * k, new Vector2(inner.Centre.X + 20 * k, inner.Centre.Y), Cocoa, TextAlign.Center);
-        DrawText("AD", 22 * k, new Vector2(inner.Right - 40 * k, inner.Y + 22 * k), Cocoa.WithAlpha(0.6f), TextAlign.Center);
+        DrawText(T("banner.text", "Sweet treats every day!"), 40 * k, new Vector2(inner.Centre.X + 20 * k, inner.Centre.Y), Cocoa, TextAlign.Center);
     }
 
     private void PaintInterstitial(float time)
@@ -147,7 +159,7 @@ internal sealed partial class HostPainter
         {
             Card(box, k, Pink, Cream);
             DrawCone(new Vector2(box.Centre.X, box.Centre.Y + 10 * k), 170 * k, time);
-            DrawText("Yummy break!", 64 * k, new Vector2(box.Centre.X, box.Y + 80 * k), Cocoa, TextAlign.Center);
+            DrawText(T("interstitial.title", "Yummy break!"), 64 * k, new Vector2(box.Centre.X, box.Y + 80 * k), Cocoa, TextAlign.Center);
         }
         // How long the card stays: a thin bar along the bottom.
         float f = Math.Clamp(o.PanelTime / HostOverlays.InterstitialSeconds, 0, 1);
@@ -165,12 +177,12 @@ internal sealed partial class HostPainter
         bool art = DrawSprite(HostSprite("privacy"), box, White);
         if (!art) Card(box, k, Cream, Mint);
         float titleY = art ? 222 : 90, bodyY = art ? 262 : 150, bodyH = art ? 200 : 260;
-        DrawText("Your privacy", 56 * k, new Vector2(box.Centre.X, box.Y + titleY * k), Cocoa, TextAlign.Center);
+        DrawText(T("privacy.title", "Your privacy"), 56 * k, new Vector2(box.Centre.X, box.Y + titleY * k), Cocoa, TextAlign.Center);
         DrawTextBlock(PrivacyText, 36 * k, new Box(box.X + 80 * k, box.Y + bodyY * k, box.W - 160 * k, bodyH * k), Cocoa);
         var ok = o.PrivacyOkBox;
         Raylib.DrawRectangleRounded(R(ok with { Y = ok.Y + 6 * k }), 0.6f, 12, P(Hex(0xD9557D)));
         Raylib.DrawRectangleRounded(R(ok), 0.6f, 12, P(Strawberry));
-        DrawText("OK", 50 * k, ok.Centre, White, TextAlign.Center);
+        DrawText(T("privacy.ok", "OK"), 50 * k, ok.Centre, White, TextAlign.Center);
     }
 
     private void PaintVideo(float time)
@@ -190,14 +202,17 @@ internal sealed partial class HostPainter
         float captionY = art ? box.Y + 470 * k : box.Bottom - 60 * k;
         if (o.Video == VideoStage.Playing)
         {
-            float outer = 110 * k, inner = 88 * k;
+            // The countdown is a ring that shrinks to nothing, with the reward's star growing inside it:
+            // a child sees how long is left without reading a number.
+            float outer = 110 * k, inner = 84 * k, left = 1f - o.VideoProgress;
             Raylib.DrawCircleV(c, outer + 10 * k, P(White, 0.85f));
-            Raylib.DrawRing(c, inner, outer, -90, 270, 64, P(Cocoa, 0.15f));
-            Raylib.DrawRing(c, inner, outer, -90, -90 + 360 * o.VideoProgress, 64, P(Strawberry));
-            DrawText(o.VideoSecondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture), 96 * k, c, Cocoa, TextAlign.Center);
-            var caption = new Box(c.X - 250 * k, captionY - 26 * k, 500 * k, 52 * k);
+            Raylib.DrawRing(c, inner, outer, -90, 270, 64, P(Cocoa, 0.12f));
+            if (left > 0) Raylib.DrawRing(c, inner, outer, -90, -90 + 360 * left, 64, P(Strawberry));
+            float grow = 0.45f + 0.4f * o.VideoProgress;
+            DrawStar(c, inner * 0.85f * grow, Hex(0xFFD54A, 0.55f + 0.45f * o.VideoProgress));
+            var caption = new Box(c.X - 260 * k, captionY - 24 * k, 520 * k, 48 * k);
             Raylib.DrawRectangleRounded(R(caption), 1f, 12, P(White, 0.8f));
-            DrawText("Watch to the end for a treat!", 32 * k, caption.Centre, Cocoa, TextAlign.Center);
+            DrawTextFit(T("video.caption", "Watch to the end to unlock"), 28 * k, caption, Cocoa);
         }
         else
         {
@@ -205,7 +220,7 @@ internal sealed partial class HostPainter
             DrawStar(new Vector2(c.X, c.Y - 40 * k), 90 * k * pop, Hex(0xFFD54A));
             var plate = new Box(c.X - 280 * k, c.Y + 70 * k, 560 * k, 100 * k);
             Raylib.DrawRectangleRounded(R(plate), 0.6f, 12, P(White, 0.9f));
-            DrawText("Reward earned!", 64 * k * pop, plate.Centre, Strawberry, TextAlign.Center);
+            DrawTextFit(T("video.reward", "Unlocked!"), 64 * k * pop, plate, Strawberry);
         }
     }
 

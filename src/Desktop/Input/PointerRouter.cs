@@ -24,10 +24,14 @@ public sealed class PointerRouter
 
     public int WindowHeight { get; set; } = 720;
 
+    /// <summary>Sees every pointer event as it comes in, before routing (the input recorder).</summary>
+    public Action<PointerPhase, int, Vector2>? Observer { get; set; }
+
     public bool IsDown(int id) => _toHost.ContainsKey(id);
 
     public void Down(int id, Vector2 topLeftPixels)
     {
+        Observer?.Invoke(PointerPhase.Down, id, topLeftPixels);
         if (_toHost.ContainsKey(id)) Up(id, topLeftPixels);
         bool host = _host.CapturesPointer(topLeftPixels);
         _toHost[id] = host;
@@ -37,12 +41,15 @@ public sealed class PointerRouter
 
     public void Move(int id, Vector2 topLeftPixels)
     {
-        if (!_toHost.TryGetValue(id, out var host) || host) return;
-        _game.PushPointer(id, PointerPhase.Move, Flip(topLeftPixels));
+        if (_toHost.ContainsKey(id)) Observer?.Invoke(PointerPhase.Move, id, topLeftPixels);
+        if (!_toHost.TryGetValue(id, out var host)) return;
+        if (host) _host.PointerMove(topLeftPixels);
+        else _game.PushPointer(id, PointerPhase.Move, Flip(topLeftPixels));
     }
 
     public void Up(int id, Vector2 topLeftPixels)
     {
+        if (_toHost.ContainsKey(id)) Observer?.Invoke(PointerPhase.Up, id, topLeftPixels);
         if (!_toHost.Remove(id, out var host)) return;
         if (host) _host.PointerUp(topLeftPixels);
         else _game.PushPointer(id, PointerPhase.Up, Flip(topLeftPixels));

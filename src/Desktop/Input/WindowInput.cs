@@ -58,15 +58,31 @@ internal sealed class WindowInput
 
         foreach (var (from, to) in Keys)
         {
-            if (Raylib.IsKeyPressed(from))
-            {
-                if (to == EngineKey.Back && _host.Back()) continue;
-                if (_host.IsModalOpen) continue;
-                _game.PressKey(to);
-            }
+            if (Raylib.IsKeyPressed(from)) Press(to);
             if (Raylib.IsKeyReleased(from)) _game.ReleaseKey(to);
         }
     }
+
+    /// <summary>Sees every key press before routing (the input recorder).</summary>
+    public Action<EngineKey>? KeyObserver { get; set; }
+
+    /// <summary>A key press: the back key goes to an open host panel first; an open panel keeps keys from the game.</summary>
+    public void Press(EngineKey key)
+    {
+        KeyObserver?.Invoke(key);
+        if (key == EngineKey.Back && _host.Back()) return;
+        if (_host.IsModalOpen) return;
+        _game.PressKey(key);
+    }
+
+    /// <summary>A press and release in one (a replayed key).</summary>
+    public void Tap(EngineKey key)
+    {
+        Press(key);
+        _game.ReleaseKey(key);
+    }
+
+    public PointerRouter Router => _router;
 
     /// <summary>
     /// Real touch points, by id. On desktop window systems the left mouse button is also reported

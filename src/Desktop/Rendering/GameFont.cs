@@ -152,7 +152,7 @@ internal sealed unsafe class GameFont : IDisposable
         return new GameFont(font, owned: true);
     }
 
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);

@@ -21,6 +21,10 @@ namespace ScoopKitchen.Desktop.Scripting;
 ///   message PATH OP [ARG]   send a message to an object's components (as the host would)
 ///   shot FILE               save the window as a PNG
 ///   quit                    end the program
+/// Recorded input (--record) uses these, so that it replays frame for frame:
+///   frame N                 run until the script's Nth frame (the first frame is 1)
+///   down|move|up ID X Y     a pointer event at canvas units from the window's centre, y up; it goes
+///                           where the player's own would (the host's overlays or the game)
 /// Paths that find nothing are logged and the command is skipped, so a script never stops the game.
 /// </summary>
 internal sealed class InputScript
@@ -36,11 +40,22 @@ internal sealed class InputScript
     private double _waitUntil = -1;
     private string? _waitScene;
     private double _waitSceneLimit;
+    private long _frames, _waitFrame;
 
+    /// <summary>Where recorded pointer and key events go in the window; null: straight to the game.</summary>
+    public Input.WindowInput? Window { get; set; }
     /// <summary>A picture to save after this frame is drawn.</summary>
     public string? PendingShot { get; set; }
+    /// <summary>The demo plays the screenshot scripts without saving pictures or quitting.</summary>
+    public bool IgnoreShots { get; init; }
+    /// <summary>Where the scripted pointer is, in window pixels with the origin bottom-left.</summary>
+    public Vector2 Pointer => _pointer;
+    public bool PointerHeld => _down;
+    /// <summary>Seconds of script time since the pointer last went down (for drawing a tap).</summary>
+    public double SincePress => _clock - _pressClock;
+    private double _pressClock = -10;
     public bool QuitAsked { get; private set; }
-    public bool Finished => _next >= _commands.Count && _moves.Count == 0 && _waitUntil < 0 && _waitScene is null;
+    public bool Finished => _next >= _commands.Count && _moves.Count == 0 && _waitUntil < 0 && _waitScene is null && _waitFrame <= _frames;
 
     public InputScript(IEnumerable<string> lines, GameLog log)
     {
@@ -88,6 +103,8 @@ internal sealed class InputScript
     public void BeforeFrame(GameEngine engine)
     {
         _clock += Step;
+        _frames++;
+        if (_waitFrame > _frames) return;
         if (_moves.Count > 0)
         {
             _pointer = _moves.Dequeue();
@@ -109,11 +126,11 @@ internal sealed class InputScript
             if (engine.ActiveScene?.Name != _waitScene && _clock < _waitSceneLimit) return;
             _waitScene = null;
         }
-        while (_next < _commands.Count && PendingShot is null && _moves.Count == 0 && _waitUntil < 0 && _waitScene is null)
+        while (_next < _commands.Count && PendingShot is null && _moves.Count == 0 && _waitUntil < 0 && _waitScene is null && _waitFrame <= _frames)
         {
             var c = _commands[_next++];
             try { Run(engine, c); }
-            catch (Exception e) when (e is FormatException or IndexOutOfRangeException or InvalidOperationException)
+            catch (Exception e) when (e is FormatException or IndexOutOfRangeException or InvalidOperationException or ArgumentException or OverflowException)
             {
                 _log.Warning($"Script line '{string.Join(' ', c)}' skipped: {e.Message}");
             }
@@ -140,6 +157,7 @@ internal sealed class InputScript
                 engine.Input.PushPointer(0, PointerPhase.Down, at);
                 engine.Input.PushPointer(0, PointerPhase.Up, at);
                 _pointer = at;
+                _pressClock = _clock;
                 break;
             }
             case "tapat":
@@ -149,6 +167,7 @@ internal sealed class InputScript
                 engine.Input.PushPointer(0, PointerPhase.Down, at);
                 engine.Input.PushPointer(0, PointerPhase.Up, at);
                 _pointer = at;
+                _pressClock = _clock;
                 break;
             }
             case "drag":
@@ -160,6 +179,7 @@ internal sealed class InputScript
                 engine.Input.PushPointer(0, PointerPhase.Down, from);
                 _down = true;
                 _pointer = from;
+                _pressClock = _clock;
                 PlanMoves(from, to);
                 _releaseAfterMoves = c[0] == "drag";
                 break;
@@ -186,25 +206,67 @@ internal sealed class InputScript
                 engine.Input.PushPointer(0, PointerPhase.Up, _pointer);
                 _down = false;
                 break;
-            case "key":
-            {
-                if (!Enum.TryParse<Key>(c[1], ignoreCase: true, out var key)) throw new FormatException($"unknown key {c[1]}");
-                engine.Input.PressKey(key);
-                engine.Input.ReleaseKey(key);
-                break;
-            }
             case "message":
                 Find(engine, c[1]).SendMessage(c[2], c.Length > 3 ? c[3] : null);
                 break;
+            case "frame":
+                _waitFrame = long.Parse(c[1], CultureInfo.InvariantCulture);
+                break;
+            case "down":
+            case "move":
+            case "up":
+                RecordedPointer(engine, c[0] switch { "down" => PointerPhase.Down, "move" => PointerPhase.Move, _ => PointerPhase.Up },
+                    int.Parse(c[1], CultureInfo.InvariantCulture), new Vector2(F(c[2]), F(c[3])));
+                break;
+            case "key":
+            {
+                if (!Enum.TryParse<Key>(c[1], ignoreCase: true, out var key)) throw new FormatException($"unknown key {c[1]}");
+                if (Window != null) Window.Tap(key);
+                else { engine.Input.PressKey(key); engine.Input.ReleaseKey(key); }
+                break;
+            }
             case "shot":
-                PendingShot = c[1];
+                if (!IgnoreShots) PendingShot = c[1];
                 break;
             case "quit":
-                QuitAsked = true;
+                if (!IgnoreShots) QuitAsked = true;
                 break;
             default:
                 throw new FormatException($"unknown command {c[0]}");
         }
+    }
+
+    /// <summary>A recorded pointer event, given in canvas units from the window's centre.</summary>
+    private void RecordedPointer(GameEngine engine, PointerPhase phase, int id, Vector2 canvas)
+    {
+        float s = engine.ScreenHeight / GameEngine.CanvasHeight;
+        var bottomLeft = new Vector2(engine.ScreenWidth / 2f + canvas.X * s, engine.ScreenHeight / 2f + canvas.Y * s);
+        _pointer = bottomLeft;
+        _down = phase != PointerPhase.Up;
+        if (phase == PointerPhase.Down) _pressClock = _clock;
+        if (Window is null)
+        {
+            engine.Input.PushPointer(id, phase, bottomLeft);
+            return;
+        }
+        var topLeft = new Vector2(bottomLeft.X, engine.ScreenHeight - bottomLeft.Y);
+        var router = Window.Router;
+        router.WindowHeight = engine.ScreenHeight;
+        switch (phase)
+        {
+            case PointerPhase.Down: router.Down(id, topLeft); break;
+            case PointerPhase.Move: router.Move(id, topLeft); break;
+            default: router.Up(id, topLeft); break;
+        }
+    }
+
+    /// <summary>Lets go of a held pointer where it is and drops the moves still planned.</summary>
+    public void LetGo(GameEngine engine)
+    {
+        _moves.Clear();
+        if (!_down) return;
+        engine.Input.PushPointer(0, PointerPhase.Up, _pointer);
+        _down = false;
     }
 
     private void PlanMoves(Vector2 from, Vector2 to, bool append = false)
@@ -217,7 +279,7 @@ internal sealed class InputScript
     private static SceneObject Find(GameEngine engine, string path)
         => engine.ActiveScene?.Find(path) ?? engine.PersistentScene.Find(path) ?? throw new InvalidOperationException($"no object {path}");
 
-    private static Vector2 CentreOf(GameEngine engine, SceneObject o)
+    internal static Vector2 CentreOf(GameEngine engine, SceneObject o)
     {
         Vector2 world;
         if (o.Rect is null) world = new Vector2(o.WorldPosition.X, o.WorldPosition.Y);
@@ -230,7 +292,7 @@ internal sealed class InputScript
         return new Vector2(s.X, s.Y);
     }
 
-    private static Vector2 Target(GameEngine engine, SceneObject o, string target)
+    internal static Vector2 Target(GameEngine engine, SceneObject o, string target)
     {
         Vector3 local;
         if (target == "@end")

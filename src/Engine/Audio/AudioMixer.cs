@@ -7,7 +7,7 @@ public interface IAudioOutput { }
 /// Mixes every live audio source into interleaved stereo floats. Sources advance by exactly the
 /// frames mixed, so time in sound is sample-exact: a non-looping clip ends after its length in
 /// mixed frames. Clips at another rate are resampled linearly; mono clips go to both channels.
-/// After the source volumes, the master volume applies, then a limiter keeps layered sounds
+/// After the source volumes, the bus volumes (music, sound) and the master volume apply, then a limiter keeps layered sounds
 /// below full scale without hard clipping.
 ///
 /// Headless (no <see cref="Output"/>), <see cref="Pump"/> mixes each frame's length of game time
@@ -39,6 +39,15 @@ public sealed class AudioMixer
 
     /// <summary>Gain applied after the sources are summed.</summary>
     public float MasterVolume { get; set; } = 1f;
+
+    /// <summary>Gain 0..1 of the assigned clips of sources on the music bus.</summary>
+    public float MusicVolume { get; set; } = 1f;
+
+    /// <summary>Gain 0..1 of everything else: effects, long clips and every one-shot.</summary>
+    public float SoundVolume { get; set; } = 1f;
+
+    /// <summary>The gain of a bus, clamped to 0..1.</summary>
+    public float VolumeOf(AudioBus bus) => Math.Clamp(bus == AudioBus.Music ? MusicVolume : SoundVolume, 0f, 1f);
 
     /// <summary>Silences the output; sources still advance.</summary>
     public bool Muted { get; set; }

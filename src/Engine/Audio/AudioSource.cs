@@ -35,6 +35,8 @@ public sealed class AudioSource : Component
     public bool playOnCreate;
     /// <summary>Silences the source; time still advances.</summary>
     public bool mute;
+    /// <summary>The mixer volume the assigned clip follows (one-shots follow the sound volume).</summary>
+    public AudioBus bus = AudioBus.Sound;
 
     /// <summary>
     /// The assigned clip. Assigning a different clip (or null) stops the assigned clip and rewinds;
@@ -143,9 +145,11 @@ public sealed class AudioSource : Component
     internal void MixInto(Span<float> buffer, int frames, int rate)
     {
         float gain = mute ? 0f : Math.Clamp(volume, 0f, 1f);
+        float clipGain = gain * (_mixer?.VolumeOf(bus) ?? 1f);
+        gain *= _mixer?.VolumeOf(AudioBus.Sound) ?? 1f;
         if (_playing && !_paused && _clip != null)
         {
-            if (AudioMixer.MixVoice(_clip, ref _position, loop, gain, buffer, frames, rate))
+            if (AudioMixer.MixVoice(_clip, ref _position, loop, clipGain, buffer, frames, rate))
             {
                 _playing = false;
                 _position = 0;

@@ -125,7 +125,7 @@ public sealed class DrawList
                     break;
             }
         }
-        if (o.Rect != null && o.GetComponent<ScrollRect>() is { enabled: true })
+        if (o.Rect != null && o.GetComponent<ScrollView>() is { enabled: true })
         {
             // A scroll view's rectangle is its viewport: its content shows only inside it.
             var (x, y, w, h) = o.Rect.LocalRect();

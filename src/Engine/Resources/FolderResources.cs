@@ -21,6 +21,7 @@ public sealed class FolderResources : IResourceProvider
         kind == typeof(AudioClip) ? new[] { ".wav" } :
         kind == typeof(Template) ? new[] { ".template" } :
         kind == typeof(SceneFile) ? new[] { ".scene" } :
+        kind == typeof(TextTable) ? new[] { ".json" } :
         Array.Empty<string>();
 
     /// <summary>The file behind a path and kind, or null.</summary>
@@ -49,6 +50,7 @@ public sealed class FolderResources : IResourceProvider
         }
         if (kind == typeof(Template)) return Template.Parse(path, File.ReadAllText(file));
         if (kind == typeof(SceneFile)) return SceneFile.Parse(path, File.ReadAllText(file));
+        if (kind == typeof(TextTable)) return TextTable.Parse(path, File.ReadAllText(file));
         return null;
     }
 

@@ -38,6 +38,8 @@ public sealed class GameEngine
     public MainCamera Camera { get; }
     public DrawList Drawing { get; }
     public BackgroundWork Background { get; }
+    /// <summary>The texts in the language chosen at start (English until one is chosen).</summary>
+    public GameTexts Texts { get; }
     /// <summary>Renders the scene into an off-screen texture; the window replaces the headless one.</summary>
     public ICameraCapture Capture { get; set; } = new HeadlessCapture();
     /// <summary>The app's persistent data folder (photos go in its "Screenshot" folder); null: none.</summary>
@@ -78,6 +80,7 @@ public sealed class GameEngine
         Camera = new MainCamera(this);
         Drawing = new DrawList(this);
         Background = new BackgroundWork(this);
+        Texts = new GameTexts(Resources);
     }
 
     public void SetScreenSize(int width, int height)

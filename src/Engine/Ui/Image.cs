@@ -69,6 +69,12 @@ public sealed class Label : Component
     public float outline;
     public Color outlineColor = new(0.35f, 0.23f, 0.18f, 1f);
     public bool raycastTarget;
+    /// <summary>When set, the text is this key's text in the game's language (see <see cref="GameTexts"/>).</summary>
+    public string textKey = "";
 
-    protected internal override void OnCreate() => SceneObject.AddRect();
+    protected internal override void OnCreate()
+    {
+        SceneObject.AddRect();
+        if (textKey.Length > 0) text = Engine.Texts.Get(textKey);
+    }
 }

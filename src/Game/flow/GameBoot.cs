@@ -29,6 +29,7 @@ public static class GameBoot
         var engine = new GameEngine(resources, settings, log);
         GameStatics.Reset();
         Init.engine = engine;
+        MixVolumes.Apply(engine);
         return engine;
     }
 }

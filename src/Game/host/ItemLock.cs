@@ -98,10 +98,14 @@ public sealed class AdsDialogControl : Component
     public SceneObject? lockObj;
     public SceneObject? obj;
     private SceneObject? unlockedImg;
+    /// <summary>Where the dialog shows the locked item's own picture, so a child sees what the video unlocks.</summary>
+    private SceneObject? itemImg;
     private bool unlocked;
 
     protected override void OnSceneStart()
     {
+        ShowItem();
+        AudioManager.instance?.PlayShortClip("popin");
         if (panel != null)
         {
             panel.LocalScale = Vector3.Zero;
@@ -109,6 +113,19 @@ public sealed class AdsDialogControl : Component
         }
         var dialogs = Engine.FindWithTag("AdsDialog");
         for (int i = 1; i < dialogs.Count; i++) Engine.Destroy(dialogs[i]);
+    }
+
+    /// <summary>Copies the item's picture into <see cref="itemImg"/>, fitted to its box with the item's proportions.</summary>
+    private void ShowItem()
+    {
+        var image = itemImg?.GetComponent<Image>();
+        var sprite = obj?.GetComponent<Image>()?.sprite;
+        if (image is null || sprite is null || itemImg!.Rect is not { } box) return;
+        image.sprite = sprite;
+        var size = obj!.Rect?.sizeDelta ?? new Vector2(sprite.Width, sprite.Height);
+        if (size.X <= 0 || size.Y <= 0) return;
+        float fit = MathF.Min(box.sizeDelta.X / size.X, box.sizeDelta.Y / size.Y);
+        box.sizeDelta = size * fit;
     }
 
     public void Yes()

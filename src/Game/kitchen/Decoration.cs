@@ -44,7 +44,7 @@ public sealed class Decoration : Component
             rect.size = new Vector2(rect.size.X, h * (shown.Count + 2));
             // A new category starts at the top of its list.
             rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, 0);
-            var scroll = content!.Parent?.GetComponent<ScrollRect>();
+            var scroll = content!.Parent?.GetComponent<ScrollView>();
             if (scroll != null) scroll.velocity = Vector2.Zero;
         }
     }

@@ -56,6 +56,23 @@ public sealed class PhotoAlbum : Component
         });
     }
 
+    /// <summary>
+    /// The photos were deleted behind the album's back: its pages go, and it lists the folder again
+    /// now if it is open, else the next time it opens (then showing its empty picture).
+    /// </summary>
+    public void Forget()
+    {
+        if (!_listed) return;
+        _listed = false;
+        _photos.Clear();
+        foreach (var holder in new[] { content, dots })
+            if (holder != null)
+                for (int i = holder.ChildCount - 1; i >= 0; i--) Engine.Destroy(holder.GetChild(i));
+        if (scrollPanel != null) scrollPanel.pointers = Array.Empty<SceneObject>();
+        ShowPages(false);
+        if (SceneObject.ActiveInHierarchy) OnEnable();
+    }
+
     private sealed record Listing(List<string> photos, List<string> skipped);
 
     /// <summary>Runs on a worker: the PNG pictures of the folder that the album can show, newest first.</summary>
@@ -125,14 +142,14 @@ public sealed class PhotoAlbum : Component
     private void Arrange()
     {
         int n = Math.Max(1, _photos.Count);
-        var grid = content?.GetComponent<GridLayoutGroup>();
+        var grid = content?.GetComponent<GridLayout>();
         if (grid != null && content!.Rect != null)
         {
             grid.columns = n;
             content.Rect.sizeDelta = content.Rect.sizeDelta with { X = n * grid.cellSize.X };
             grid.Layout();
         }
-        var row = dots?.GetComponent<GridLayoutGroup>();
+        var row = dots?.GetComponent<GridLayout>();
         if (row != null && dots!.Rect != null)
         {
             row.columns = n;

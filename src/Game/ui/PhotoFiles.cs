@@ -16,6 +16,8 @@ public static class PhotoFiles
     public const string Folder = "Screenshot";
     public const string TakenLine = "截屏了一张照片: {0}";
     public const string SavedLine = "保存了一张照片: {0}";
+    /// <summary>Said when the game runs without persistence (its data folder cannot be written).</summary>
+    public const string NoFolderLine = "Photos cannot be saved: the game runs without a data folder it can write";
 
     /// <summary>year_month_day_hour_minute_second, plain decimal numbers without leading zeros.</summary>
     public static string Stamp(DateTime t) => string.Join('_',
@@ -34,7 +36,7 @@ public static class PhotoFiles
     {
         if (texture is null) { engine.Log.Info("Photo not saved: there is no picture"); return; }
         if (!IsSafeName(name)) { engine.Log.Warning($"Photo not saved: the name \"{name}\" would leave the {Folder} folder"); return; }
-        if (string.IsNullOrEmpty(engine.DataPath)) { engine.Log.Warning("Photo not saved: the game has no data folder"); return; }
+        if (string.IsNullOrEmpty(engine.DataPath)) { engine.Log.Warning(NoFolderLine); return; }
         var folder = Path.Combine(engine.DataPath, Folder);
         var path = Path.Combine(folder, name + ".png");
         // The worker gets its own copy, so later changes to the texture cannot tear the picture.

@@ -49,6 +49,8 @@ public sealed class PrintScreenAndShow : Component
     public void SavePhoto()
     {
         if (_shown is null) { Engine.Log.Info("Photo: nothing taken yet; nothing saved"); return; }
+        // No cheerful sound for a save that cannot happen.
+        if (string.IsNullOrEmpty(Engine.DataPath)) { Engine.Log.Warning(PhotoFiles.NoFolderLine); return; }
         AudioManager.instance?.PlayShortClip("gem1");
         SaveStamped(_shown);
     }

@@ -18,10 +18,10 @@ public sealed class ScrollPanel : Component
     /// <summary>Speed of the very first approach, so it completes in one frame.</summary>
     private const float FirstApproachSpeed = 256f;
 
-    public GridLayoutGroup? groupsGridLayout;
-    public ScrollRect? scrollRect;
+    public GridLayout? groupsGridLayout;
+    public ScrollView? scrollRect;
     public RectBox? scrollContent;
-    public GridLayoutGroup? pointersGridLayout;
+    public GridLayout? pointersGridLayout;
     public RectBox? rectTransform;
     public SceneObject? nextButton;
     public SceneObject? previousButton;
@@ -45,10 +45,10 @@ public sealed class ScrollPanel : Component
 
     protected override void OnSceneStart()
     {
-        scrollRect = GetComponent<ScrollRect>();
+        scrollRect = GetComponent<ScrollView>();
         _content = SceneObject.Find("Viewport/Content");
         FindGroups();
-        groupsGridLayout = _content?.GetComponent<GridLayoutGroup>();
+        groupsGridLayout = _content?.GetComponent<GridLayout>();
         scrollContent = _content?.Rect;
         rectTransform = SceneObject.Rect;
         isLerping = true;

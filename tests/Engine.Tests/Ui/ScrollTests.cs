@@ -7,7 +7,7 @@ namespace ScoopKitchen.Engine.Tests;
 public class ScrollTests
 {
     private readonly GameEngine e;
-    private readonly ScrollRect scroll;
+    private readonly ScrollView scroll;
     private readonly SceneObject content;
     private readonly List<SceneObject> buttons = new();
     private readonly List<string> heard = new();
@@ -22,14 +22,14 @@ public class ScrollTests
         content.Rect!.anchorMin = content.Rect.anchorMax = new Vector2(0.5f, 1);
         content.Rect.pivot = new Vector2(0.5f, 1);
         content.Rect.sizeDelta = new Vector2(200, 1000);
-        content.AddComponent<VerticalLayoutGroup>();
+        content.AddComponent<VerticalLayout>();
         for (int i = 0; i < 10; i++)
         {
             var b = Fixtures.Box(e, content, "Item_" + i, Vector2.Zero, new Vector2(180, 100));
             b.AddComponent<Button>().onClick.Add(() => clicks++);
             buttons.Add(b);
         }
-        scroll = view.AddComponent<ScrollRect>();
+        scroll = view.AddComponent<ScrollView>();
         scroll.content = content;
         scroll.BeginDragged += _ => heard.Add("begin");
         scroll.EndDragged += _ => heard.Add("end");
@@ -155,7 +155,7 @@ public class LayoutTests
         var (e, canvas) = Fixtures.WithCanvas();
         var grid = e.CreateObject("Grid", canvas, ui: true);
         grid.Rect!.sizeDelta = new Vector2(500, 400);
-        var layout = grid.AddComponent<GridLayoutGroup>();
+        var layout = grid.AddComponent<GridLayout>();
         layout.cellSize = new Vector2(100, 80);
         layout.spacing = new Vector2(10, 20);
         var cells = Enumerable.Range(0, 6).Select(i => Fixtures.Box(e, grid, "C" + i, Vector2.Zero, new Vector2(10, 10))).ToList();
@@ -180,7 +180,7 @@ public class LayoutTests
         var (e, canvas) = Fixtures.WithCanvas();
         var list = e.CreateObject("List", canvas, ui: true);
         list.Rect!.sizeDelta = new Vector2(200, 600);
-        var layout = list.AddComponent<VerticalLayoutGroup>();
+        var layout = list.AddComponent<VerticalLayout>();
         layout.spacing = 10;
         layout.padding = 5;
         var a = Fixtures.Box(e, list, "A", Vector2.Zero, new Vector2(100, 100));

@@ -47,9 +47,9 @@ internal static class DecorationFixture
             { "name": "Cone", "pos": [100, -100], "rect": { "size": [150, 220] }, "components": [ { "type": "Image", "sprite": "IcecreamScene/Cones/0" },
                 { "type": "Decoration", "btnPrefab": "Prefabs/DecorationButton", "content": "@Canvas/List/Content", "images": [ {{Refs}} ] } ],
               "children": [ { "name": "IceCream", "pos": [0, 230], "rect": { "size": [180, 240] }, "components": [ { "type": "Image", "sprite": "IcecreamScene/Flavors/0" } ] }, {{Layers()}} ] },
-            { "name": "List", "pos": [-450, 0], "rect": { "size": [170, 600] }, "components": [ { "type": "Image" }, { "type": "ScrollRect", "content": "@Canvas/List/Content" } ],
+            { "name": "List", "pos": [-450, 0], "rect": { "size": [170, 600] }, "components": [ { "type": "Image" }, { "type": "ScrollView", "content": "@Canvas/List/Content" } ],
               "children": [ { "name": "Content", "rect": { "size": [170, 0], "anchorMin": [0.5, 1], "anchorMax": [0.5, 1], "pivot": [0.5, 1] },
-                              "components": [ { "type": "VerticalLayoutGroup", "spacing": 10 } ] } ] },
+                              "components": [ { "type": "VerticalLayout", "spacing": 10 } ] } ] },
             {{Tabs()}}
           ] } ] }
         """;

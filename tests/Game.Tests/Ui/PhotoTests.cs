@@ -127,6 +127,19 @@ public sealed class PhotoTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_writable_data_folder_a_save_says_photos_cannot_be_saved_and_writes_nothing()
+    {
+        f.engine.DataPath = null; // the window runs so when its data folder cannot be written
+        show.PrintScreenAndShowImg();
+        show.SavePhoto();
+        print.SaveTexture2D(new Texture(2, 2), "b");
+        Settle();
+        Assert.Equal(2, f.Logged(PhotoFiles.NoFolderLine));
+        Assert.False(Directory.Exists(dataDir));
+        f.driver.Frames(3);
+    }
+
+    [Fact]
     public void A_failed_write_logs_one_line_and_the_game_goes_on()
     {
         Directory.CreateDirectory(dataDir);

@@ -20,7 +20,7 @@ public class ScrollPanelTests
     {
         public readonly GameFixture f = new();
         public ScrollPanel panel = null!;
-        public ScrollRect scroll = null!;
+        public ScrollView scroll = null!;
         public SceneObject content = null!;
         public Button next = null!, previous = null!;
         public Label label = null!;
@@ -32,7 +32,7 @@ public class ScrollPanelTests
             f.driver.FrameTime = 1f / fps;
             f.driver.Frames(80); // the smoothed frame time settles on the frame rate
             var o = f.Ui("Panel", size: new Vector2(PageWidth, 300));
-            scroll = o.AddComponent<ScrollRect>();
+            scroll = o.AddComponent<ScrollView>();
             scroll.horizontal = true;
             scroll.vertical = false;
             var viewport = f.Ui("Viewport", o);
@@ -42,7 +42,7 @@ public class ScrollPanelTests
             content = f.Ui("Content", viewport, size: new Vector2(PageWidth * Math.Max(1, groups), 300));
             content.Rect!.anchorMin = content.Rect.anchorMax = new Vector2(0, 0.5f);
             content.Rect.pivot = new Vector2(0, 0.5f);
-            var grid = content.AddComponent<GridLayoutGroup>();
+            var grid = content.AddComponent<GridLayout>();
             grid.cellSize = new Vector2(PageWidth, 300);
             grid.columns = Math.Max(1, groups);
             for (int i = 0; i < groups; i++) f.Ui(i.ToString(), content).AddComponent<Image>();

@@ -10,7 +10,7 @@ namespace ScoopKitchen.Engine;
 /// read or set (zero stops a glide). The mouse wheel scrolls it too. Listeners hear the start and
 /// end of every drag through <see cref="onBeginDrag"/> / <see cref="onEndDrag"/> and the events.
 /// </summary>
-public sealed class ScrollRect : Component, IBeginDragReceiver, IDragReceiver, IEndDragReceiver, IPointerDownReceiver, IScrollReceiver
+public sealed class ScrollView : Component, IBeginDragReceiver, IDragReceiver, IEndDragReceiver, IPointerDownReceiver, IScrollReceiver
 {
     /// <summary>The moving child that holds the list; it needs a UI rectangle.</summary>
     public SceneObject? content;

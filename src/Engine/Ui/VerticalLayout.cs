@@ -7,7 +7,7 @@ namespace ScoopKitchen.Engine;
 /// height, with <see cref="spacing"/> between them and <see cref="padding"/> above the first. It
 /// places children every frame (before drawing) and leaves the size of its own rectangle alone.
 /// </summary>
-public sealed class VerticalLayoutGroup : Component
+public sealed class VerticalLayout : Component
 {
     public float spacing;
     public float padding;

@@ -7,7 +7,7 @@ namespace ScoopKitchen.Engine;
 /// left, <see cref="columns"/> to a row (0: as many as fit the width), each child centred in its
 /// cell and sized to <see cref="cellSize"/>. The block of cells is centred across. Runs every frame.
 /// </summary>
-public sealed class GridLayoutGroup : Component
+public sealed class GridLayout : Component
 {
     public Vector2 cellSize = new(100, 100);
     public Vector2 spacing;

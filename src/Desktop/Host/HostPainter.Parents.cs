@@ -1,0 +1,148 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using ScoopKitchen.Engine;
+using EngineColor = ScoopKitchen.Engine.Color;
+
+namespace ScoopKitchen.Desktop.Host;
+
+/// <summary>The parents' corner's card, and the text helpers the host's cards share.</summary>
+internal sealed partial class HostPainter
+{
+    private static readonly EngineColor Leaf = Hex(0x74D66E), LeafDark = Hex(0x45B04F), CherryRed = Hex(0xF2535E),
+        CherryDark = Hex(0xC73844), Slate = Hex(0x8A6E62), Lavender = Hex(0xC6A8F2);
+
+    private const string PrivacyEnglish =
+        "ScoopKitchen collects nothing about you. There is no account, and nothing is sent anywhere. " +
+        "Your settings, like sound and the ads choice, and the photos you take are kept only on this computer.";
+
+    private string PrivacyText => T("privacy.text", PrivacyEnglish);
+
+    private void PaintParents()
+    {
+        var o = _overlays;
+        var box = o.PanelBox;
+        float k = o.PanelPixelsPerUnit;
+        var corner = o.Corner;
+        Card(box, k, Cream, Lavender);
+        DrawText(T("parents.title", "Parents' corner"), 56 * k, new Vector2(box.Centre.X, box.Y + 70 * k), Cocoa, TextAlign.Center);
+
+        Slider(o.MusicTrackBox, corner.Music, "Ui/btn_music_on", T("parents.music", "Music"), k);
+        Slider(o.SoundTrackBox, corner.Sound, "Ui/btn_sound_on", T("parents.sound", "Sound effects"), k);
+
+        // Advertising: one button that turns it off for good; afterwards a tick says it is off.
+        var ads = o.AdsOffBox;
+        Heading(T("parents.ads", "Advertising"), ads, k);
+        if (o.AdsOn)
+        {
+            PillButton(ads, k, Strawberry, Hex(0xD9557D));
+            IconIn("Ads/video_icon", new Box(ads.X + 16 * k, ads.Y + 12 * k, 90 * k, 72 * k));
+            DrawTextFit(T("parents.ads.turnoff", "Turn advertising off for good"), 32 * k, new Box(ads.X + 116 * k, ads.Y, ads.W - 130 * k, ads.H), White);
+        }
+        else
+        {
+            IconIn("Ui/check", new Box(ads.X + 16 * k, ads.Y + 12 * k, 72 * k, 72 * k));
+            DrawTextIn(T("parents.ads.off", "Advertising is off for good") + "\n" + T("parents.ads.note", "Locked items are then free to use."),
+                28 * k, new Box(ads.X + 104 * k, ads.Y, ads.W - 110 * k, ads.H), Cocoa, TextAlign.Left);
+        }
+
+        // Photos: delete all, after a second question.
+        var del = o.DeletePhotosBox;
+        Heading(T("parents.photos", "Photos"), del, k);
+        switch (corner.Photos)
+        {
+            case PhotoDeleteStage.Done:
+            case PhotoDeleteStage.Failed:
+                bool ok = corner.Photos == PhotoDeleteStage.Done;
+                IconIn(ok ? "Ui/check" : "Parents/bin", new Box(del.X + 16 * k, del.Y + 12 * k, 72 * k, 72 * k));
+                DrawTextIn(ok ? T("parents.photos.done", "All photos are deleted") : T("parents.photos.failed", "Some photos could not be deleted"),
+                    30 * k, new Box(del.X + 104 * k, del.Y, del.W - 110 * k, del.H), Cocoa, TextAlign.Left);
+                break;
+            default:
+                bool busy = corner.Photos == PhotoDeleteStage.Deleting;
+                PillButton(del, k, busy ? Slate : CherryRed, CherryDark);
+                IconIn("Parents/bin", new Box(del.X + 20 * k, del.Y + 10 * k, 76 * k, 76 * k));
+                DrawTextFit(T("parents.photos.delete", "Delete all photos"), 34 * k, new Box(del.X + 110 * k, del.Y, del.W - 124 * k, del.H), White);
+                break;
+        }
+
+        // The privacy note on the right.
+        var privacy = o.PrivacyTextBox;
+        DrawText(T("parents.privacy", "Privacy"), 40 * k, new Vector2(privacy.Centre.X, privacy.Y - 34 * k), Cocoa, TextAlign.Center);
+        Raylib.DrawRectangleRounded(R(privacy), 0.08f, 12, P(White, 0.7f));
+        // Top-aligned: the block is laid out in a box exactly as tall as its lines.
+        float size = 30 * k, textW = privacy.W - 48 * k;
+        int lines = _renderer.Font.Lines(PrivacyText, size, textW).Count;
+        float textH = size + (lines - 1) * size * Rendering.GameFont.LineSpacing;
+        DrawTextIn(PrivacyText, size, new Box(privacy.X + 24 * k, privacy.Y + 24 * k, textW, MathF.Min(textH, privacy.H - 48 * k)), Cocoa, TextAlign.Left);
+
+        if (corner.Photos == PhotoDeleteStage.Confirming) PaintDeleteQuestion(k);
+    }
+
+    private void PaintDeleteQuestion(float k)
+    {
+        var o = _overlays;
+        Raylib.DrawRectangleRounded(R(o.PanelBox), 0.12f, 16, P(EngineColor.Black, 0.35f));
+        var q = o.ConfirmBox;
+        Card(q, k, Cream, Pink);
+        IconIn("Parents/bin", new Box(q.Centre.X - 45 * k, q.Y + 30 * k, 90 * k, 90 * k));
+        DrawTextIn(T("parents.photos.confirm", "Delete every photo? This cannot be undone."), 34 * k,
+            new Box(q.X + 40 * k, q.Y + 130 * k, q.W - 80 * k, 110 * k), Cocoa, TextAlign.Center);
+        var no = o.DeleteNoBox;
+        PillButton(no, k, Leaf, LeafDark);
+        DrawTextFit(T("parents.photos.no", "Keep"), 40 * k, no, White);
+        var yes = o.DeleteYesBox;
+        PillButton(yes, k, CherryRed, CherryDark);
+        DrawTextFit(T("parents.photos.yes", "Delete"), 40 * k, yes, White);
+    }
+
+    private void Heading(string text, Box below, float k) =>
+        DrawTextIn(text, 36 * k, new Box(below.X, below.Y - 56 * k, below.W, 48 * k), Cocoa, TextAlign.Left);
+
+    /// <summary>A volume slider: its icon and name above, the track filled to the value, a round knob and the percentage.</summary>
+    private void Slider(Box track, int percent, string icon, string name, float k)
+    {
+        IconIn(icon, new Box(track.X - 100 * k, track.Y - 36 * k, 76 * k, 76 * k));
+        DrawTextIn(name, 34 * k, new Box(track.X, track.Y - 62 * k, track.W, 44 * k), Cocoa, TextAlign.Left);
+        DrawTextIn(percent.ToString(CultureInfo.InvariantCulture) + " %", 34 * k, new Box(track.X, track.Y - 62 * k, track.W, 44 * k), Cocoa, TextAlign.Right);
+        Raylib.DrawRectangleRounded(R(track), 1f, 12, P(Hex(0xF3E2C4)));
+        Raylib.DrawRectangleRoundedLinesEx(R(track), 1f, 12, 3 * k, P(Cocoa, 0.8f));
+        float f = percent / 100f;
+        if (f > 0) Raylib.DrawRectangleRounded(R(track with { W = MathF.Max(track.H, track.W * f) }), 1f, 12, P(Strawberry));
+        var knob = new Vector2(track.X + track.W * f, track.Centre.Y);
+        float r = 30 * k;
+        Raylib.DrawCircleV(knob + new Vector2(0, 4 * k), r, P(Cocoa, 0.3f));
+        Raylib.DrawCircleV(knob, r, P(White));
+        Raylib.DrawRing(knob, r - 4 * k, r, 0, 360, 32, P(Cocoa));
+        Raylib.DrawCircleV(knob, r * 0.4f, P(Strawberry));
+    }
+
+    private static void PillButton(Box b, float k, EngineColor face, EngineColor shadow)
+    {
+        Raylib.DrawRectangleRounded(R(b with { Y = b.Y + 6 * k }), 0.6f, 12, P(shadow));
+        Raylib.DrawRectangleRounded(R(b), 0.6f, 12, P(face));
+        Raylib.DrawRectangleRoundedLinesEx(R(b), 0.6f, 12, 3 * k, P(Cocoa, 0.8f));
+    }
+
+    private void IconIn(string path, Box box)
+    {
+        if (_resources.Load<Sprite>(path) is { } sprite) DrawSprite(sprite, box, White);
+    }
+
+    /// <summary>One line centred in the box, made smaller when it would not fit its width.</summary>
+    private void DrawTextFit(string text, float sizePx, Box box, EngineColor color)
+    {
+        float width = _renderer.Font.Measure(text, sizePx);
+        if (width > box.W && width > 0) sizePx *= box.W / width;
+        DrawText(text, sizePx, box.Centre, color, TextAlign.Center);
+    }
+
+    /// <summary>Text wrapped to the box's width, aligned left, centre or right, centred as a block in its height.</summary>
+    private void DrawTextIn(string text, float sizePx, Box box, EngineColor color, TextAlign align)
+    {
+        var (world, local) = PixelSpace(box);
+        _verts.Clear();
+        _renderer.Font.Layout(_verts, text, sizePx, align, local);
+        _renderer.Emit(_renderer.Font.Texture, _verts, world, color, Vector2.Zero);
+    }
+}
