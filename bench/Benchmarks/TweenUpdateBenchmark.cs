@@ -13,7 +13,8 @@ namespace ScoopKitchen.Benchmarks;
 [ShortRunJob]
 public class TweenUpdateBenchmark
 {
-    public const int Players = 10_000;
+    [Params(10_000, 64_000)]
+    public int Players { get; set; } = 10_000;
     private const float Frame = 1f / 60f;
 
     private GameEngine _engine = null!;
@@ -76,6 +77,6 @@ public class TweenUpdateBenchmark
         if (_runner.ActiveCount != Players) throw new InvalidOperationException($"expected {Players} running, found {_runner.ActiveCount}");
     }
 
-    [Benchmark(Description = "Tween update, 10k running")]
+    [Benchmark(Description = "Tween update")]
     public void Update() => _runner.Update(Frame, Frame);
 }

@@ -29,6 +29,7 @@ internal sealed class DesktopApp
 
     public int Run()
     {
+        NativeHeap.Configure();
         if (_options.Screenshot is { } shot && ScreenshotTarget.Problem(shot) is { } shotProblem) return _errors.Say(shotProblem);
         _access = DataFolderAccess.Check(_options.DataDir);
         if (_access.LogDir.Length > 0)
@@ -67,7 +68,8 @@ internal sealed class DesktopApp
         GameParentChoices.Connect(host, engine, _options.Lang, _log);
         try
         {
-            return new GameWindow(_options, _log, _errors, _access, () => LogPath).Run(engine, host);
+            using var window = new GameWindow(_options, _log, _errors, _access, () => LogPath);
+            return window.Run(engine, host);
         }
         finally
         {

@@ -11,11 +11,14 @@ internal sealed class FrameGuard
     public FrameGuard(GameLog log) => _log = log;
 
     /// <summary>False when the stage failed.</summary>
-    public bool Run(string stage, Action action)
+    public bool Run(string stage, Action action) => Run(stage, action, static a => a());
+
+    /// <summary>The same with the stage's state passed in, so a static callback makes no closure each frame.</summary>
+    public bool Run<TState>(string stage, TState state, Action<TState> action)
     {
         try
         {
-            action();
+            action(state);
             return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -18,7 +18,7 @@ public static class CommandLine
 {
     public const int BadUsage = 2;
     public const string UsageLine =
-        "Usage: ScoopKitchen [--size WxH] [--fullscreen] [--data-dir DIR] [--mute] [--ads on|off] [--scene NAME] [--screenshot FILE [--frames N]] [--content DIR] [--lang CODE] [--demo] [--record FILE] [--script FILE]";
+        "Usage: ScoopKitchen [--size WxH] [--fullscreen] [--data-dir DIR] [--mute] [--ads on|off] [--scene NAME] [--screenshot FILE [--frames N]] [--content DIR] [--lang CODE] [--demo] [--record FILE] [--script FILE] [--perf FILE]";
 
     public const int MinSide = 64, MaxSide = 16384;
 
@@ -55,6 +55,7 @@ public static class CommandLine
             CustomParser = ParseFrames,
         };
         var script = new Option<string>("--script") { Description = "Play a scripted input file (development and screenshots; see Scripting/InputScript.cs) and exit at its end", HelpName = "FILE" };
+        var perf = new Option<string>("--perf") { Description = "Write one CSV line of timings per frame to this file (F3 shows them in the window)", HelpName = "FILE" };
         var demo = new Option<bool>("--demo") { Description = "The game plays itself, from the start to the last scene and again; any key or click hands it to the player" };
         var record = new Option<string>("--record") { Description = "Write the player's input to FILE as a script that --script plays back", HelpName = "FILE" };
         var lang = new Option<string>("--lang")
@@ -67,7 +68,7 @@ public static class CommandLine
 
         var root = new RootCommand("ScoopKitchen: make an ice cream step by step, from the fridge to the last bite.")
         {
-            size, fullscreen, dataDir, mute, ads, scene, screenshot, frames, script, content, lang, demo, record,
+            size, fullscreen, dataDir, mute, ads, scene, screenshot, frames, script, content, lang, demo, record, perf,
         };
         root.Validators.Add(r =>
         {
@@ -81,6 +82,8 @@ public static class CommandLine
                 r.AddError("--scene needs a scene name.");
             if (Given(r.GetResult(script)) is { } file && !File.Exists(file))
                 r.AddError(Directory.Exists(file) ? $"The script {file} is a directory, not a script file." : $"The script {file} does not exist.");
+            if (Given(r.GetResult(perf)) is { } perfFile && string.IsNullOrWhiteSpace(perfFile))
+                r.AddError("--perf needs a file name.");
             bool demoOn = r.GetResult(demo) is { Implicit: false }, scripted = r.GetResult(script) is not null;
             if (demoOn && scripted) r.AddError("--demo and --script both drive the game: choose one.");
             if (demoOn && r.GetResult(scene) is not null) r.AddError("--demo plays the whole game from its start: it goes without --scene.");
@@ -120,6 +123,7 @@ public static class CommandLine
             Screenshot = result.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null,
             Frames = result.GetValue(frames),
             Script = result.GetValue(script) is { } sc ? Path.GetFullPath(sc) : null,
+            Perf = result.GetValue(perf) is { } pf ? Path.GetFullPath(pf) : null,
             ContentDir = Path.GetFullPath(result.GetValue(content) ?? (defaultContentDir ?? DataFolders.DefaultContentDir)()),
             Demo = result.GetValue(demo),
             Record = result.GetValue(record) is { } rf ? Path.GetFullPath(rf) : null,

@@ -19,6 +19,8 @@ public sealed record LaunchOptions
     public int Frames { get; init; } = 90;
     /// <summary>A scripted player to run at fixed frame steps; the program ends with the script.</summary>
     public string? Script { get; init; }
+    /// <summary>Null: no timings file; else one CSV line per frame is written here.</summary>
+    public string? Perf { get; init; }
     public string ContentDir { get; init; } = "";
     /// <summary>The game plays itself until a key or click hands it to the player.</summary>
     public bool Demo { get; init; }

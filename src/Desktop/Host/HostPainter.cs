@@ -48,7 +48,45 @@ internal sealed partial class HostPainter
         return new RColor(r, g, b, a);
     }
 
-    private Sprite? HostSprite(string name) => _resources.Load<Sprite>("Host/" + name);
+    private readonly Dictionary<string, Sprite?> _hostSprites = new(StringComparer.Ordinal);
+
+    /// <summary>The host's sprite by name, looked up once (the banner is painted every frame).</summary>
+    private Sprite? HostSprite(string name)
+    {
+        if (!_hostSprites.TryGetValue(name, out var sprite))
+        {
+            sprite = _resources.Load<Sprite>("Host/" + name);
+            _hostSprites[name] = sprite;
+        }
+        return sprite;
+    }
+
+    /// <summary>The host's pictures other than the splash logo.</summary>
+    private static readonly string[] OverlaySprites = { "banner", "interstitial", "privacy", "video", "btn_close" };
+
+    /// <summary>
+    /// Starts drawing the splash logo at the size a window of this size shows it (before the window is
+    /// open, the first frame waits for it), then the other overlays' pictures, which nothing waits for.
+    /// </summary>
+    public static void PrepareSplash(SpriteTextures textures, ResourceStore resources, int screenW, int screenH)
+    {
+        float k = screenH / GameEngine.CanvasHeight;
+        textures.SetWindowScale(k);
+        if (resources.Load<Sprite>("Host/splash") is { Width: > 0 } logo)
+            textures.Want(logo, MathF.Max(520 * k / logo.Width, 520 * k / MathF.Max(1, logo.Height)));
+        PrepareOverlays(textures, resources, k);
+    }
+
+    /// <summary>Starts making the overlays' pictures on the rasteriser's workers.</summary>
+    public static void PrepareOverlays(SpriteTextures textures, ResourceStore resources, float windowScale)
+    {
+        foreach (var name in OverlaySprites)
+            if (resources.Load<Sprite>("Host/" + name) is { } sprite)
+            {
+                textures.Want(sprite, windowScale, wait: false);
+                textures.Pin(sprite);
+            }
+    }
 
     /// <summary>Paints whatever the host shows now; call after the game's drawing, inside the same pass.</summary>
     public void Paint(float time)

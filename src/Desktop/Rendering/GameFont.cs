@@ -81,6 +81,77 @@ internal sealed unsafe class GameFont : IDisposable
     }
 
     /// <summary>Latin letters with accents and the punctuation a children's game uses.</summary>
+    /// <summary>A font's glyphs and atlas image, made without the window (stb_truetype on a worker thread).</summary>
+    public sealed class Prepared
+    {
+        internal Font Font;
+        internal Raylib_cs.Image Atlas;
+        internal string File = "";
+        /// <summary>Files passed over on the way, to be logged on the frame thread.</summary>
+        internal readonly List<string> Warnings = new();
+        internal bool Found => Font.Glyphs != null;
+    }
+
+    /// <summary>Reads the first font file that exists and lays out its atlas; runs before the window opens. Null when none could be read.</summary>
+    public static Prepared Prepare(IEnumerable<string> files)
+    {
+        var result = new Prepared();
+        foreach (var file in files.Distinct(StringComparer.Ordinal))
+        {
+            if (!System.IO.File.Exists(file)) continue;
+            if (FontProblem(file) is { } problem)
+            {
+                result.Warnings.Add($"Font {file} is damaged ({problem}); using the next one");
+                continue;
+            }
+            byte[] data;
+            try { data = System.IO.File.ReadAllBytes(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            var codepoints = Codepoints();
+            var font = new Font { BaseSize = AtlasSize, GlyphCount = codepoints.Length };
+            fixed (byte* d = data)
+            fixed (int* cp = codepoints)
+                font.Glyphs = Raylib.LoadFontData(d, data.Length, AtlasSize, cp, codepoints.Length, FontType.Default);
+            if (font.Glyphs == null)
+            {
+                result.Warnings.Add($"Font {file} could not be loaded; using the next one");
+                continue;
+            }
+            // As raylib's own loader lays the atlas out.
+            font.GlyphPadding = 4;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, AtlasSize, font.GlyphPadding, 0);
+            font.Recs = recs;
+            if (atlas.Data == null)
+            {
+                Raylib.UnloadFont(font);
+                result.Warnings.Add($"Font {file} could not be loaded; using the next one");
+                continue;
+            }
+            result.Font = font;
+            result.Atlas = atlas;
+            result.File = file;
+            return result;
+        }
+        return result;
+    }
+
+    /// <summary>Uploads a prepared font (the window is open), else loads one as <see cref="Load"/> does.</summary>
+    public static GameFont Finish(Prepared prepared, GameLog log)
+    {
+        foreach (var w in prepared.Warnings) log.Warning(w);
+        if (!prepared.Found) return Load(Array.Empty<string>(), log);
+        var font = prepared.Font;
+        font.Texture = SpriteTextures.UploadPremultiplied(prepared.Atlas);
+        if (font.Texture.Id == 0)
+        {
+            log.Warning($"Font {prepared.File} could not be loaded");
+            Raylib.UnloadFont(font);
+            return Load(Array.Empty<string>(), log);
+        }
+        return new GameFont(font, owned: true);
+    }
+
     internal static int[] Codepoints()
     {
         var list = new List<int>();

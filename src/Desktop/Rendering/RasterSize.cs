@@ -18,6 +18,22 @@ public static class RasterSize
         return MathF.Pow(2, steps / StepsPerOctave);
     }
 
+    /// <summary>
+    /// The raster scale for a sprite drawn at <paramref name="pixelsPerUnit"/> on a window whose
+    /// nominal scale falls in <paramref name="baseBucket"/>: the base, or the base doubled as often as
+    /// needed. Sprites that grow (tweened scale, growing particles) thus get a few fixed sizes that
+    /// can be prepared ahead and are drawn scaled down in between.
+    /// </summary>
+    public static float Level(float baseBucket, float pixelsPerUnit)
+    {
+        if (!(pixelsPerUnit > baseBucket * Slack)) return baseBucket;
+        var doublings = MathF.Ceiling(MathF.Log2(pixelsPerUnit / (baseBucket * Slack)) - 1e-3f);
+        return baseBucket * MathF.Pow(2, doublings);
+    }
+
+    /// <summary>A level serves drawing up to this much larger than it (a slight stretch) before the next one is made.</summary>
+    public const float Slack = 1.15f;
+
     /// <summary>Pixel size for a sprite of the nominal size at a bucket scale, at least 1 and within <see cref="MaxSide"/>.</summary>
     public static (int w, int h) Pixels(float nominalW, float nominalH, float bucket)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Raylib_cs;
 using ScoopKitchen.Engine;
 using EngineColor = ScoopKitchen.Engine.Color;
 
@@ -25,15 +26,26 @@ internal sealed partial class SceneRenderer
         float nominal = MathF.Max(sprite.Width, sprite.Height);
         var tex = _textures.Get(sprite, MathF.Max(CanvasScale, nominal > 0 ? largest * MathF.Max(px.X, px.Y) / nominal : 0));
         if (tex is null) return;
-        foreach (ref readonly var p in particles)
+        // All particles of the system in one run of quads of its texture.
+        const int chunk = 256;
+        var tint = item.Color;
+        for (int start = 0; start < particles.Length; start += chunk)
         {
-            if (p.size <= 0 || p.color.a <= 0) continue;
-            _verts.Clear();
-            float h = p.size / 2;
-            ImageGeometry.Build(_verts, new LocalRect(-h, -h, p.size, p.size), false, FillMethod.Horizontal, 0, 1);
-            var m = Matrix3x2.CreateRotation(p.rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(p.position) * matrix;
-            var c = p.color;
-            Emit(tex.Value, _verts, m, new EngineColor(c.r * item.Color.r, c.g * item.Color.g, c.b * item.Color.b, c.a * item.Color.a), Vector2.Zero);
+            int end = Math.Min(particles.Length, start + chunk);
+            BeginQuads(tex.Value, end - start);
+            for (int i = start; i < end; i++)
+            {
+                ref readonly var p = ref particles[i];
+                if (p.size <= 0 || p.color.a <= 0) continue;
+                var c = p.color;
+                var (r, g, b, a) = Premultiplied(new EngineColor(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a));
+                if (a == 0) continue;
+                var m = Matrix3x2.CreateRotation(p.rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(p.position) * matrix * _toPixels;
+                float h = p.size / 2;
+                Rlgl.Color4ub(r, g, b, a);
+                Corners(m, -h, -h, h, h);
+            }
+            Rlgl.End();
         }
     }
 }

@@ -23,6 +23,8 @@ internal sealed partial class SceneRenderer
     private readonly List<TexVertex> _verts = new();
     private readonly HashSet<string> _failures = new(StringComparer.Ordinal);
     private int _screenW, _screenH;
+    /// <summary>Canvas units (origin at the centre, y up) to window pixels (origin top-left, y down).</summary>
+    private Matrix3x2 _toPixels = Matrix3x2.Identity;
 
     public SceneRenderer(SpriteTextures textures, GameFont font, GameLog log)
     {
@@ -32,6 +34,9 @@ internal sealed partial class SceneRenderer
     }
 
     public GameFont Font => _font;
+    /// <summary>Texture changes in the batch since <see cref="Begin"/>: each is one draw call.</summary>
+    public int DrawCalls { get; private set; }
+    private uint _lastTexture;
     public SpriteTextures Textures => _textures;
 
     /// <summary>Starts a premultiplied drawing pass for a window of this size (the host painter uses it too).</summary>
@@ -39,6 +44,11 @@ internal sealed partial class SceneRenderer
     {
         _screenW = screenW;
         _screenH = screenH;
+        DrawCalls = 0;
+        _lastTexture = uint.MaxValue;
+        _textures.SetWindowScale(screenH / GameEngine.CanvasHeight);
+        float s = screenH / GameEngine.CanvasHeight;
+        _toPixels = new Matrix3x2(s, 0, 0, -s, screenW * 0.5f, screenH * 0.5f);
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
     }
@@ -55,7 +65,8 @@ internal sealed partial class SceneRenderer
             if (item.Kind != DrawKind.Image || item.Component is not Image { sprite: { Texture: null } sprite } img || item.Color.a <= 0) continue;
             var rect = new LocalRect(item.X, item.Y, item.W, item.H);
             if (img.preserveAspect) rect = ImageGeometry.FitAspect(rect, sprite.Width, sprite.Height);
-            _textures.Want(sprite, WantedScale(item.World, rect, sprite.Width, sprite.Height));
+            // An image that changes its picture shows the one it had until the new one is made.
+            _textures.Want(sprite, WantedScale(item.World, rect, sprite.Width, sprite.Height), wait: !ShowsOther(img, sprite));
         }
         _textures.LoadWanted();
 
@@ -98,12 +109,38 @@ internal sealed partial class SceneRenderer
         if (sprite is null || item.Color.a <= 0) return;
         var rect = new LocalRect(item.X, item.Y, item.W, item.H);
         if (img.preserveAspect) rect = ImageGeometry.FitAspect(rect, sprite.Width, sprite.Height);
-        var tex = sprite.Texture is { } picture ? _textures.Get(picture) : _textures.Get(sprite, WantedScale(item.World, rect, sprite.Width, sprite.Height));
+        Texture2D? tex;
+        if (sprite.Texture is { } picture) tex = _textures.Get(picture);
+        else
+        {
+            float ppu = WantedScale(item.World, rect, sprite.Width, sprite.Height);
+            var shown = _shown.GetOrCreateValue(img);
+            tex = shown.Sprite is { } before && before != sprite ? _textures.TryGet(sprite, ppu) ?? _textures.TryGet(before, ppu) : null;
+            if (tex is null) tex = _textures.Get(sprite, ppu);
+            else if (_textures.IsReady(sprite)) shown.Sprite = sprite;
+            if (shown.Sprite is null && tex != null) shown.Sprite = sprite;
+        }
         if (tex is null) return;
+        if (!img.filled || img.fillAmount >= 1f && img.fillMethod != FillMethod.Radial360)
+        {
+            EmitQuad(tex.Value, rect, item.World, Shade(item.Color, item.Pressed));
+            return;
+        }
         _verts.Clear();
         ImageGeometry.Build(_verts, rect, img.filled, img.fillMethod, img.fillOrigin, img.fillAmount);
         Emit(tex.Value, _verts, item.World, Shade(item.Color, item.Pressed), Vector2.Zero);
     }
+
+    /// <summary>The sprite an image showed last, so a change of picture never waits for the rasteriser.</summary>
+    private sealed class Shown
+    {
+        public Sprite? Sprite;
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Image, Shown> _shown = new();
+
+    private bool ShowsOther(Image img, Sprite sprite) =>
+        _shown.TryGetValue(img, out var s) && s.Sprite is { } before && before != sprite && _textures.IsReady(before);
 
     private void DrawRawImage(in DrawItem item)
     {
@@ -124,11 +161,13 @@ internal sealed partial class SceneRenderer
         public TextAlign Align;
         public LocalRect Rect;
         public readonly List<TexVertex> Verts = new();
+        /// <summary>The label with its outline, drawn once into a texture (see SceneRenderer.Labels.cs).</summary>
+        public OutlinedLabel? Outlined;
     }
 
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Label, LabelLayout> _layouts = new();
 
-    private List<TexVertex> LayoutOf(Label label, LocalRect rect)
+    private LabelLayout LayoutOf(Label label, LocalRect rect)
     {
         var l = _layouts.GetOrCreateValue(label);
         if (l.Verts.Count == 0 || l.Text != label.text || l.FontSize != label.fontSize || l.Align != label.align || l.Rect != rect)
@@ -140,29 +179,7 @@ internal sealed partial class SceneRenderer
             l.Verts.Clear();
             _font.Layout(l.Verts, label.text, label.fontSize, label.align, rect);
         }
-        return l.Verts;
-    }
-
-    private void DrawLabel(in DrawItem item)
-    {
-        var label = (Label)item.Component;
-        if (string.IsNullOrEmpty(label.text) || item.Color.a <= 0) return;
-        var verts = LayoutOf(label, new LocalRect(item.X, item.Y, item.W, item.H));
-        if (verts.Count == 0) return;
-        if (label.outline > 0)
-        {
-            var oc = label.outlineColor;
-            var outline = Shade(oc with { a = oc.a * (item.Color.a / MathF.Max(1e-6f, label.color.a)) }, item.Pressed);
-            // Enough copies around the circle that a thick outline stays round on screen.
-            float px = label.outline * CanvasScale;
-            int copies = px < 1.5f ? 8 : px < 4 ? 12 : 16;
-            for (int i = 0; i < copies; i++)
-            {
-                float a = i * MathF.Tau / copies;
-                Emit(_font.Texture, verts, item.World, outline, new Vector2(MathF.Cos(a), MathF.Sin(a)) * label.outline);
-            }
-        }
-        Emit(_font.Texture, verts, item.World, Shade(item.Color, item.Pressed), Vector2.Zero);
+        return l;
     }
 
     partial void DrawParticleSystem(DrawItem item);
@@ -194,12 +211,17 @@ internal sealed partial class SceneRenderer
 
     /// <summary>Draws triangles in local units under the world matrix, shifted by <paramref name="offset"/> local units.</summary>
     public void Emit(Texture2D tex, List<TexVertex> verts, Matrix3x2 world, EngineColor color, Vector2 offset)
+        => EmitPixels(tex, verts, world * _toPixels, color, offset);
+
+    /// <summary>Draws triangles in local units under a matrix straight to pixels (of the window or of a texture being drawn into).</summary>
+    private void EmitPixels(Texture2D tex, List<TexVertex> verts, Matrix3x2 toPixels, EngineColor color, Vector2 offset)
     {
         if (verts.Count == 0) return;
         var (r, g, b, a) = Premultiplied(color);
         if (a == 0) return;
         // rlgl keeps the texture only for quads begun after it is set (a change of primitive
         // starts a draw with the default texture), so triangles go out as quads whose last corner repeats.
+        if (tex.Id != _lastTexture) { DrawCalls++; _lastTexture = tex.Id; }
         const int chunk = 3 * 256;
         for (int start = 0; start < verts.Count; start += chunk)
         {
@@ -210,20 +232,54 @@ internal sealed partial class SceneRenderer
             Rlgl.Color4ub(r, g, b, a);
             for (int i = start; i + 2 < end; i += 3)
             {
-                Vertex(verts[i], world, offset);
-                Vertex(verts[i + 1], world, offset);
-                Vertex(verts[i + 2], world, offset);
-                Vertex(verts[i + 2], world, offset);
+                Vertex(verts[i], toPixels, offset);
+                Vertex(verts[i + 1], toPixels, offset);
+                Vertex(verts[i + 2], toPixels, offset);
+                Vertex(verts[i + 2], toPixels, offset);
             }
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
     }
 
-    private void Vertex(in TexVertex v, in Matrix3x2 world, Vector2 offset)
+    private static void Vertex(in TexVertex v, in Matrix3x2 toPixels, Vector2 offset)
     {
-        var p = ImageGeometry.CanvasToPixels(Vector2.Transform(v.Position + offset, world), _screenW, _screenH);
+        var p = Vector2.Transform(v.Position + offset, toPixels);
         Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
         Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>Draws the whole texture over a local rectangle as one quad: four corners, transformed once each.</summary>
+    public void EmitQuad(Texture2D tex, LocalRect r, Matrix3x2 world, EngineColor color)
+    {
+        var (cr, cg, cb, ca) = Premultiplied(color);
+        if (ca == 0 || r.W == 0 || r.H == 0) return;
+        var m = world * _toPixels;
+        BeginQuads(tex, 1);
+        Rlgl.Color4ub(cr, cg, cb, ca);
+        Corners(m, r.X, r.Y, r.X + r.W, r.Y + r.H);
+        Rlgl.End();
+    }
+
+    /// <summary>Starts quads of one texture with room for <paramref name="quads"/> of them in the batch.</summary>
+    private void BeginQuads(Texture2D tex, int quads)
+    {
+        if (tex.Id != _lastTexture) { DrawCalls++; _lastTexture = tex.Id; }
+        Rlgl.CheckRenderBatchLimit(quads * 4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+    }
+
+    /// <summary>One quad's corners (local x0..x1, y0..y1, texture v down), counter-clockwise on screen.</summary>
+    private static void Corners(in Matrix3x2 m, float x0, float y0, float x1, float y1)
+    {
+        var a = Vector2.Transform(new Vector2(x0, y1), m);
+        var b = Vector2.Transform(new Vector2(x0, y0), m);
+        var c = Vector2.Transform(new Vector2(x1, y0), m);
+        var d = Vector2.Transform(new Vector2(x1, y1), m);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(d.X, d.Y);
     }
 }

@@ -52,8 +52,47 @@ public sealed class SpriteRasterizer : ISpriteRasterizer
         }
     }
 
-    /// <summary>SVG parsing runs one at a time: the SVG library's parser is not known to be thread-safe. Drawing the parsed pictures is.</summary>
-    private static readonly object ParseLock = new();
+    /// <summary>
+    /// Draws the sprite premultiplied into <paramref name="pixels"/> (RGBA rows, top first, at least
+    /// width × height × 4 bytes; native memory the caller owns). False when it has no picture.
+    /// </summary>
+    public unsafe bool RasterizeInto(Sprite sprite, int width, int height, nint pixels)
+    {
+        if (width <= 0 || height <= 0 || sprite.Data.Length == 0) return false;
+        try
+        {
+            switch (sprite.Format)
+            {
+                case "svg":
+                    var pic = PictureOf(sprite);
+                    if (pic.Picture is null) return false;
+                    float nominalW = sprite.Width > 0 ? sprite.Width : pic.Bounds.Width;
+                    float nominalH = sprite.Height > 0 ? sprite.Height : pic.Bounds.Height;
+                    if (nominalW <= 0 || nominalH <= 0) return false;
+                    DrawInto(width, height, pixels, canvas =>
+                    {
+                        canvas.Scale(width / nominalW, height / nominalH);
+                        canvas.DrawPicture(pic.Picture);
+                    });
+                    return true;
+                case "png":
+                    var bytes = DrawPng(sprite, width, height);
+                    if (bytes is null) return false;
+                    bytes.AsSpan().CopyTo(new Span<byte>((void*)pixels, bytes.Length));
+                    return true;
+                default:
+                    return false;
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Report(sprite.Path, $"Sprite {sprite.Path} could not be drawn: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Drops the parsed picture of a sprite no scene draws any more (it is parsed again when needed).</summary>
+    public void Forget(Sprite sprite) => _pictures.Remove(sprite);
 
     private const string WarmUpSvg = """
         <svg xmlns="http://www.w3.org/2000/svg" width="64" height="64" viewBox="0 0 64 64">
@@ -94,17 +133,19 @@ public sealed class SpriteRasterizer : ISpriteRasterizer
         }
     }
 
+    /// <summary>The parsed picture, parsed once per sprite; several sprites parse in parallel.</summary>
+    private SvgPicture PictureOf(Sprite sprite) => _pictures.GetValue(sprite, s =>
+    {
+        var svg = new SKSvg();
+        using var stream = new MemoryStream(s.Data, writable: false);
+        var picture = svg.Load(stream);
+        if (picture is null) Report(s.Path, $"Sprite {s.Path}: the SVG could not be read");
+        return new SvgPicture(picture, picture?.CullRect ?? SKRect.Empty);
+    });
+
     private byte[]? DrawSvg(Sprite sprite, int width, int height)
     {
-        var pic = _pictures.GetValue(sprite, s =>
-        {
-            var svg = new SKSvg();
-            using var stream = new MemoryStream(s.Data, writable: false);
-            SKPicture? picture;
-            lock (ParseLock) picture = svg.Load(stream);
-            if (picture is null) Report(s.Path, $"Sprite {s.Path}: the SVG could not be read");
-            return new SvgPicture(picture, picture?.CullRect ?? SKRect.Empty);
-        });
+        var pic = PictureOf(sprite);
         if (pic.Picture is null) return null;
         float nominalW = sprite.Width > 0 ? sprite.Width : pic.Bounds.Width;
         float nominalH = sprite.Height > 0 ? sprite.Height : pic.Bounds.Height;
@@ -126,6 +167,15 @@ public sealed class SpriteRasterizer : ISpriteRasterizer
             using var paint = new SKPaint { IsAntialias = true };
             canvas.DrawImage(image, new SKRect(0, 0, width, height), new SKSamplingOptions(SKCubicResampler.Mitchell), paint);
         });
+    }
+
+    private static void DrawInto(int width, int height, nint pixels, Action<SKCanvas> draw)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info, pixels, width * 4) ?? throw new InvalidOperationException($"no drawing surface for {width}x{height}");
+        surface.Canvas.Clear(SKColors.Transparent);
+        draw(surface.Canvas);
+        surface.Canvas.Flush();
     }
 
     private static byte[] Draw(int width, int height, Action<SKCanvas> draw)

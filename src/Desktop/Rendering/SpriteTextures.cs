@@ -6,37 +6,59 @@ namespace ScoopKitchen.Desktop.Rendering;
 
 /// <summary>
 /// GPU textures for sprites and raw images, all premultiplied alpha with mipmaps and trilinear
-/// filtering. An SVG sprite is rasterised at the scale it is drawn at (never below its nominal
-/// size on this window), again at a larger size when it is drawn larger, and smaller when it has
-/// been drawn much smaller for a while. Textures not drawn for a while are released.
+/// filtering. An SVG sprite is rasterised on worker threads, with its mipmaps, at the window's
+/// scale or at a power-of-two multiple of it when it is drawn larger (tweened scale, growing
+/// particles); in between it is drawn scaled down. A scene's sprites are prepared before its
+/// first frame (<see cref="Prepare"/>); a sprite drawn larger than its texture keeps the texture it
+/// has while the larger one is made; only a sprite that has no texture at all is waited for.
+/// The frame thread only uploads, within a time budget per frame. A scene that is left releases
+/// the textures the new scene does not draw.
 /// </summary>
 internal sealed class SpriteTextures : IDisposable
 {
-    private const int ShrinkCheckFrames = 120;
-    private const int ReleaseAfterFrames = 1200;
+    /// <summary>After a switch, textures the new scene has not drawn or asked for in this many frames are released.</summary>
+    public const int ReleaseAfterSwitchFrames = 30;
+    private const int ReleaseRawAfterFrames = 1200;
+    private const double UploadBudgetMs = 4;
 
     private readonly SpriteRasterizer _rasterizer;
     private readonly GameLog _log;
     private readonly List<Entry> _entries = new();
+    private readonly Dictionary<string, Entry> _byPath = new(StringComparer.Ordinal);
     private readonly List<RawEntry> _raw = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly List<RasterJob> _jobs = new();
     private long _frame;
+    private int _generation;
+    private long _switchFrame = -1;
+    private float _baseScale = RasterSize.Bucket(720 / 960f);
+    private long _bytes;
+    private int _count;
+
+    private readonly RasterWorkers _workers;
 
     public SpriteTextures(SpriteRasterizer rasterizer, GameLog log)
     {
         _rasterizer = rasterizer;
         _log = log;
+        _workers = new RasterWorkers(rasterizer);
     }
 
-    private sealed class Entry
+    internal sealed class Entry
     {
-        public required WeakReference<Sprite> Sprite;
+        public required Sprite Sprite;
         public Texture2D Texture;
         public bool Loaded;
         public bool Failed;
-        public float Bucket;
-        public float PeakBucket;
+        public bool Removed;
+        /// <summary>Kept across scene switches (the host's overlays).</summary>
+        public bool Pinned;
+        public float Scale;
+        public long Bytes;
         public long LastUsed;
+        /// <summary>The latest scene that drew or prepared it.</summary>
+        public int Generation;
+        public RasterJob? Job;
     }
 
     private sealed class RawEntry
@@ -55,112 +77,214 @@ internal sealed class SpriteTextures : IDisposable
     /// </summary>
     public bool KeepSizes { get; set; }
 
-    /// <summary>Number of sprite textures held (for tests and the log).</summary>
-    public int Count => _entries.Count(e => e.Loaded);
+    /// <summary>Number of sprite textures held.</summary>
+    public int Count => _count;
+
+    /// <summary>Bytes of the sprite textures held, mipmaps included.</summary>
+    public long Bytes => _bytes;
+
+    /// <summary>Rasterisations under way or waiting for upload.</summary>
+    public int Pending => _jobs.Count;
+
+    /// <summary>Pixels per canvas unit of the window (its height over 960): the base raster scale follows it.</summary>
+    public void SetWindowScale(float pixelsPerUnit) => _baseScale = RasterSize.Bucket(pixelsPerUnit);
 
     private Entry EntryOf(Sprite sprite)
     {
-        if (sprite.RendererData is not Entry e)
+        if (sprite.RendererData is Entry e && !e.Removed) return e;
+        if (!_byPath.TryGetValue(sprite.Path, out e!) || !ReferenceEquals(e.Sprite, sprite))
         {
-            e = new Entry { Sprite = new WeakReference<Sprite>(sprite) };
-            sprite.RendererData = e;
+            e = new Entry { Sprite = sprite };
+            if (!_byPath.ContainsKey(sprite.Path)) _byPath[sprite.Path] = e;
             _entries.Add(e);
         }
+        sprite.RendererData = e;
         return e;
     }
 
-    private static float BucketFor(Sprite sprite, float pixelsPerUnit) => sprite.Format == "svg" ? RasterSize.Bucket(pixelsPerUnit) : 1f;
+    private float ScaleFor(Sprite sprite, float pixelsPerUnit)
+    {
+        if (sprite.Format != "svg") return 1f;
+        float level = RasterSize.Level(_baseScale, pixelsPerUnit);
+        // Past the longest side the picture is capped anyway: no larger level is worth making.
+        float longest = MathF.Max(sprite.Width, sprite.Height);
+        while (level > _baseScale && longest * level / 2 >= RasterSize.MaxSide) level /= 2;
+        return level;
+    }
 
-    private bool NeedsLoad(Sprite sprite, Entry e, float want) =>
-        !e.Failed && (!e.Loaded || !KeepSizes && want > e.Bucket * 1.001f && !AtCap(sprite, e.Bucket));
+    private static bool Covers(Entry e, float scale) => e.Loaded && e.Scale >= scale * 0.999f;
 
     /// <summary>
     /// The texture for the sprite drawn at <paramref name="pixelsPerUnit"/> window pixels per sprite
-    /// unit, or null when the sprite has no picture.
+    /// unit, or null when the sprite has no picture. Drawn larger than its texture, it keeps that one
+    /// while a larger one is made off the frame thread.
     /// </summary>
     public Texture2D? Get(Sprite sprite, float pixelsPerUnit)
     {
         var e = EntryOf(sprite);
         e.LastUsed = _frame;
+        if (e.Generation < _generation) e.Generation = _generation;
         if (e.Failed) return null;
-        var want = BucketFor(sprite, pixelsPerUnit);
-        e.PeakBucket = MathF.Max(e.PeakBucket, want);
-        if (NeedsLoad(sprite, e, want)) Load(sprite, e, want);
+        var scale = ScaleFor(sprite, pixelsPerUnit);
+        if (!Covers(e, scale) && !(KeepSizes && e.Loaded)) Start(e, scale);
+        if (!e.Loaded && e.Job != null)
+        {
+            // Nothing to show yet: this one cannot wait.
+            e.Job.Finish(_rasterizer);
+            Complete(e.Job);
+        }
         return e.Loaded ? e.Texture : null;
     }
 
-    private readonly Dictionary<Entry, (Sprite sprite, float bucket)> _wanted = new();
-
-    /// <summary>Notes a sprite the coming frame draws; <see cref="LoadWanted"/> then makes all new textures at once.</summary>
-    public void Want(Sprite sprite, float pixelsPerUnit)
+    /// <summary>The texture the sprite has now, whatever its size, or null (its rasterisation is then started); never waits.</summary>
+    public Texture2D? TryGet(Sprite sprite, float pixelsPerUnit)
     {
         var e = EntryOf(sprite);
-        var want = BucketFor(sprite, pixelsPerUnit);
-        if (!NeedsLoad(sprite, e, want)) return;
-        if (_wanted.TryGetValue(e, out var had) && had.bucket >= want) return;
-        _wanted[e] = (sprite, want);
+        e.LastUsed = _frame;
+        if (e.Generation < _generation) e.Generation = _generation;
+        if (e.Failed) return null;
+        var scale = ScaleFor(sprite, pixelsPerUnit);
+        if (!Covers(e, scale) && !(KeepSizes && e.Loaded)) Start(e, scale);
+        return e.Loaded ? e.Texture : null;
     }
 
-    /// <summary>Rasterises every wanted SVG in parallel, then uploads them (uploads stay on the window's thread).</summary>
+    /// <summary>Keeps the sprite's texture across scene switches (pictures any scene may show, like the host's overlays).</summary>
+    public void Pin(Sprite sprite) => EntryOf(sprite).Pinned = true;
+
+    /// <summary>True when the sprite has a texture.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Asked of the texture store whose entry the sprite carries")]
+    public bool IsReady(Sprite sprite) => sprite.RendererData is Entry { Loaded: true, Removed: false };
+
+    /// <summary>
+    /// Notes a sprite the coming frame draws; <see cref="LoadWanted"/> then waits for those that have no
+    /// texture yet, unless <paramref name="wait"/> is false (something else is shown meanwhile).
+    /// </summary>
+    public void Want(Sprite sprite, float pixelsPerUnit, bool wait = true)
+    {
+        var e = EntryOf(sprite);
+        if (e.Failed) return;
+        var scale = ScaleFor(sprite, pixelsPerUnit);
+        if (!Covers(e, scale) && !(KeepSizes && e.Loaded)) Start(e, scale);
+        if (wait && !e.Loaded && e.Job != null) _missing.Add(e.Job);
+    }
+
+    private readonly List<RasterJob> _missing = new();
+
+    /// <summary>Finishes (in parallel, the frame thread helping) every job of a sprite that has no texture yet, and uploads them.</summary>
     public void LoadWanted()
     {
-        if (_wanted.Count == 0) return;
-        var jobs = _wanted.Select(kv => (entry: kv.Key, kv.Value.sprite, kv.Value.bucket)).ToArray();
-        _wanted.Clear();
-        var pixels = new byte[]?[jobs.Length];
-        var sizes = new (int w, int h)[jobs.Length];
-        Parallel.For(0, jobs.Length, i =>
+        if (_missing.Count == 0) return;
+        for (int i = 0; i < _missing.Count; i++) _missing[i].Finish(_rasterizer);
+        for (int i = 0; i < _missing.Count; i++)
+            if (_jobs.Contains(_missing[i])) Complete(_missing[i]);
+        _missing.Clear();
+    }
+
+    /// <summary>
+    /// Starts making the textures of a scene that is about to start (on worker threads); <see cref="Prepared"/>
+    /// tells when they are all uploaded. Those textures count as the coming scene's.
+    /// </summary>
+    public void Prepare(IReadOnlyList<(Sprite sprite, float pixelsPerUnit)> sprites)
+    {
+        for (int i = 0; i < sprites.Count; i++)
         {
-            var (_, sprite, bucket) = jobs[i];
-            if (sprite.Format != "svg") return;
-            sizes[i] = RasterSize.Pixels(sprite.Width, sprite.Height, bucket);
-            pixels[i] = _rasterizer.RasterizePremultiplied(sprite, sizes[i].w, sizes[i].h);
-        });
-        for (int i = 0; i < jobs.Length; i++)
-        {
-            var (e, sprite, bucket) = jobs[i];
-            if (sprite.Format == "svg") Finish(sprite, e, bucket, pixels[i] is { } p ? Upload(p, sizes[i].w, sizes[i].h, mipmaps: true) : default);
-            else Load(sprite, e, bucket);
+            var (sprite, ppu) = sprites[i];
+            var e = EntryOf(sprite);
+            e.Generation = _generation + 1;
+            if (e.Failed) continue;
+            var scale = ScaleFor(sprite, ppu);
+            if (!Covers(e, scale)) Start(e, scale);
         }
     }
 
-    private static bool AtCap(Sprite s, float bucket) => MathF.Max(s.Width, s.Height) * bucket >= RasterSize.MaxSide;
-
-    private void Load(Sprite sprite, Entry e, float bucket)
+    /// <summary>Finishes every rasterisation under way (the frame thread helping) and uploads them all.</summary>
+    public void FinishAll()
     {
-        Texture2D tex;
-        if (sprite.Format == "png")
-        {
-            tex = sprite.Data.Length > 0 ? LoadPng(sprite.Data) : default;
-        }
+        for (int i = 0; i < _jobs.Count; i++) _jobs[i].Finish(_rasterizer);
+        while (_jobs.Count > 0) Complete(_jobs[^1]);
+    }
+
+    /// <summary>True when no rasterisation is under way or waiting for its upload.</summary>
+    public bool Prepared => _jobs.Count == 0;
+
+    private void Start(Entry e, float scale)
+    {
+        if (e.Job != null && e.Job.Scale >= scale * 0.999f) return;
+        if (e.Job != null) return; // a smaller one is under way; the next frame asks again once it is in
+        int w, h;
+        if (e.Sprite.Format == "svg") (w, h) = RasterSize.Pixels(e.Sprite.Width, e.Sprite.Height, scale);
+        else if (e.Sprite.Format == "png" && e.Sprite.Width >= 1 && e.Sprite.Height >= 1) (w, h) = ((int)e.Sprite.Width, (int)e.Sprite.Height);
         else
         {
-            var (w, h) = RasterSize.Pixels(sprite.Width, sprite.Height, bucket);
-            var pixels = _rasterizer.RasterizePremultiplied(sprite, w, h);
-            tex = pixels is null ? default : Upload(pixels, w, h, mipmaps: true);
-        }
-        Finish(sprite, e, bucket, tex);
-    }
-
-    private void Finish(Sprite sprite, Entry e, float bucket, Texture2D tex)
-    {
-        Unload(e);
-        e.Bucket = bucket;
-        if (tex.Id == 0)
-        {
-            e.Failed = true;
-            if (_reported.Add(sprite.Path)) _log.Warning($"Sprite {sprite.Path} has no picture to draw; it stays empty");
+            Fail(e);
             return;
         }
-        e.Texture = tex;
-        e.Loaded = true;
+        var job = new RasterJob { Entry = e, Sprite = e.Sprite, Scale = scale, Width = w, Height = h };
+        e.Job = job;
+        _jobs.Add(job);
+        _workers.Enqueue(job);
     }
 
-    private static unsafe Texture2D LoadPng(byte[] data)
+    /// <summary>Uploads finished rasterisations, oldest first, until the frame's budget is spent (at least one).</summary>
+    private void PumpUploads()
     {
-        var image = Raylib.LoadImageFromMemory(".png", data);
-        if (image.Data == null) return default;
-        return UploadPremultiplied(image);
+        if (_jobs.Count == 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < _jobs.Count;)
+        {
+            var job = _jobs[i];
+            if (!job.IsDone) { i++; continue; }
+            Complete(job);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > UploadBudgetMs) break;
+        }
+    }
+
+    /// <summary>Uploads a finished job's pixels to its entry (unless the entry was released meanwhile) and frees them.</summary>
+    private unsafe void Complete(RasterJob job)
+    {
+        _jobs.Remove(job);
+        var e = job.Entry;
+        if (ReferenceEquals(e.Job, job)) e.Job = null;
+        try
+        {
+            if (e.Removed) return;
+            var chain = job.Chain;
+            if (chain is null)
+            {
+                if (!e.Loaded) Fail(e);
+                return;
+            }
+            var image = new Raylib_cs.Image { Data = (void*)chain.Pixels, Width = chain.Width, Height = chain.Height, Mipmaps = chain.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(image);
+            if (tex.Id == 0)
+            {
+                if (!e.Loaded) Fail(e);
+                return;
+            }
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            Unload(e);
+            e.Texture = tex;
+            e.Loaded = true;
+            e.Scale = job.Scale;
+            e.Bytes = chain.Bytes;
+            _bytes += e.Bytes;
+            _count++;
+        }
+        finally { job.Release(); }
+    }
+
+    private void Fail(Entry e)
+    {
+        e.Failed = true;
+        if (_reported.Add(e.Sprite.Path)) _log.Warning($"Sprite {e.Sprite.Path} has no picture to draw; it stays empty");
+    }
+
+    /// <summary>A new scene has started: what it does not draw soon is released.</summary>
+    public void SceneStarted()
+    {
+        _generation++;
+        _switchFrame = _frame;
     }
 
     /// <summary>Turns an image into a premultiplied RGBA texture with mipmaps and trilinear filtering, and frees the image.</summary>
@@ -225,52 +349,65 @@ internal sealed class SpriteTextures : IDisposable
         return e.Texture.Id == 0 ? null : e.Texture;
     }
 
-    /// <summary>Once a frame, after drawing: shrinks textures drawn much smaller lately, releases unused ones.</summary>
+    /// <summary>Once a frame, after drawing: uploads finished rasterisations, releases textures of a scene that was left.</summary>
     public void EndFrame()
     {
         _frame++;
-        bool check = _frame % ShrinkCheckFrames == 0;
-        for (int i = _entries.Count - 1; i >= 0; i--)
+        PumpUploads();
+        if (_switchFrame >= 0 && _frame - _switchFrame == ReleaseAfterSwitchFrames)
         {
-            var e = _entries[i];
-            bool alive = e.Sprite.TryGetTarget(out var sprite);
-            if (!alive || _frame - e.LastUsed > ReleaseAfterFrames)
+            for (int i = _entries.Count - 1; i >= 0; i--)
             {
-                Unload(e);
-                if (alive && ReferenceEquals(sprite!.RendererData, e)) sprite.RendererData = null;
+                var e = _entries[i];
+                if (e.Generation >= _generation || e.Pinned) continue;
+                Remove(e);
                 _entries.RemoveAt(i);
-                continue;
             }
-            if (!check) continue;
-            // Drawn at less than half the raster scale for a whole check period: rasterise smaller next time.
-            if (e.Loaded && e.PeakBucket > 0 && e.Bucket > e.PeakBucket * 2.01f) Unload(e);
-            e.PeakBucket = 0;
         }
         for (int i = _raw.Count - 1; i >= 0; i--)
         {
             var e = _raw[i];
             bool alive = e.Source.TryGetTarget(out var source);
-            if (alive && _frame - e.LastUsed <= ReleaseAfterFrames) continue;
+            if (alive && _frame - e.LastUsed <= ReleaseRawAfterFrames) continue;
             if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
             if (alive && ReferenceEquals(source!.RendererData, e)) source.RendererData = null;
             _raw.RemoveAt(i);
         }
     }
 
-    private static void Unload(Entry e)
+    private void Remove(Entry e)
     {
-        if (e.Loaded) Raylib.UnloadTexture(e.Texture);
+        Unload(e);
+        e.Removed = true;
+        if (_byPath.TryGetValue(e.Sprite.Path, out var p) && ReferenceEquals(p, e)) _byPath.Remove(e.Sprite.Path);
+        if (ReferenceEquals(e.Sprite.RendererData, e)) e.Sprite.RendererData = null;
+        _rasterizer.Forget(e.Sprite);
+    }
+
+    private void Unload(Entry e)
+    {
+        if (e.Loaded)
+        {
+            Raylib.UnloadTexture(e.Texture);
+            _bytes -= e.Bytes;
+            _count--;
+        }
         e.Loaded = false;
         e.Texture = default;
+        e.Bytes = 0;
     }
 
     public void Dispose()
     {
-        foreach (var e in _entries)
+        // Workers may still be drawing: wait for them before their pixels are freed.
+        foreach (var job in _jobs.ToArray())
         {
-            Unload(e);
-            if (e.Sprite.TryGetTarget(out var s) && ReferenceEquals(s.RendererData, e)) s.RendererData = null;
+            job.Finish(_rasterizer);
+            job.Release();
         }
+        _jobs.Clear();
+        _workers.Dispose();
+        foreach (var e in _entries) Remove(e);
         _entries.Clear();
         foreach (var e in _raw)
         {

@@ -45,8 +45,8 @@ internal sealed class ScriptedRun
 
     public InputRecorder? Recorder => _play.Recorder;
 
-    /// <summary>What the demo draws over the game (its pointer), or null.</summary>
-    public Action<int, int>? Paint => _play.Paint;
+    /// <summary>Draws what the demo shows over the game (its pointer).</summary>
+    public void Paint(int screenW, int screenH) => _play.Paint(screenW, screenH);
 
     /// <summary>True while the demo plays: the player's input only hands the game back.</summary>
     public bool HandsOver() => _play.HandsOver();
@@ -54,9 +54,10 @@ internal sealed class ScriptedRun
     /// <summary>The script's and the demo's steps before the engine's frame; false when one failed.</summary>
     public bool BeforeFrame(FrameGuard guard, GameEngine engine, float dt)
     {
+        // Static callbacks with their state passed in: the loop allocates nothing per frame.
         bool ok = true;
-        if (_script != null) ok &= guard.Run("script", () => _script.BeforeFrame(engine));
-        ok &= guard.Run("demo", () => _play.BeforeFrame(dt));
+        if (_script != null) ok &= guard.Run("script", (_script, engine), static s => s._script.BeforeFrame(s.engine));
+        ok &= guard.Run("demo", (_play, dt), static s => s._play.BeforeFrame(s.dt));
         return ok;
     }
 

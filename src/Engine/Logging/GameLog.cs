@@ -42,13 +42,17 @@ public sealed class GameLog
     public void Info(string text) => Write(LogLevel.Information, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
 
+    /// <summary>Writes one line; safe from several threads (the window's rasterisers report from workers).</summary>
     public void Write(LogLevel level, string text)
     {
-        if (_lines.Count >= MemoryLimit) _lines.RemoveRange(0, MemoryLimit / 2);
-        _lines.Add(new LogLine(level, text));
         var stamped = $"{DateTime.Now:HH:mm:ss.fff} {(level == LogLevel.Warning ? "WARN" : "INFO")} {text}";
-        if (WriteToConsole) (level == LogLevel.Warning ? Console.Error : Console.Out).WriteLine(stamped);
-        try { _file?.WriteLine(stamped); } catch (IOException) { }
+        lock (_lines)
+        {
+            if (_lines.Count >= MemoryLimit) _lines.RemoveRange(0, MemoryLimit / 2);
+            _lines.Add(new LogLine(level, text));
+            if (WriteToConsole) (level == LogLevel.Warning ? Console.Error : Console.Out).WriteLine(stamped);
+            try { _file?.WriteLine(stamped); } catch (IOException) { }
+        }
     }
 
     public bool Contains(string text) => _lines.Exists(l => l.Text == text);

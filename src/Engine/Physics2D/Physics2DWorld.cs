@@ -43,11 +43,11 @@ public sealed class Physics2DWorld
         }
         _ended.Clear();
         foreach (var p in _previous) if (!_current.Contains(p)) _ended.Add(p);
-        foreach (var p in _ended) Tell(p, 2);
+        for (int i = 0; i < _ended.Count; i++) Tell(_ended[i], 2);
         _events.Clear();
-        _events.AddRange(_current);
+        foreach (var p in _current) _events.Add(p);
         _events.Sort(_byTreeOrder);
-        foreach (var p in _events) Tell(p, _previous.Contains(p) ? 1 : 0);
+        for (int i = 0; i < _events.Count; i++) Tell(_events[i], _previous.Contains(_events[i]) ? 1 : 0);
         (_previous, _current) = (_current, _previous);
     }
 
@@ -58,7 +58,8 @@ public sealed class Physics2DWorld
 
     private void Collect(Scene scene)
     {
-        foreach (var r in scene.Roots) Collect(r);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
     }
 
     private void Collect(SceneObject o)

@@ -14,6 +14,7 @@ public interface IResourceProvider
 /// Resources by path, cached per path and kind. A path that finds nothing gives null, never an
 /// exception; a file that is there but cannot be read is logged once, naming it, and remembered
 /// in <see cref="Damaged"/> so that a scene using it is not started. Kinds: <see cref="Sprite"/>, <see cref="AudioClip"/>, <see cref="Template"/>, <see cref="SceneFile"/>.
+/// Safe to call from several threads (the window reads a coming scene's sprites on a worker).
 /// </summary>
 public sealed class ResourceStore
 {
@@ -34,18 +35,24 @@ public sealed class ResourceStore
     public object? Load(string? path, Type kind)
     {
         if (path is null) return null;
-        if (_cache.TryGetValue((kind, path), out var hit)) return hit;
+        lock (_cache)
+            if (_cache.TryGetValue((kind, path), out var hit)) return hit;
         object? value;
         try { value = Provider.Load(path, kind); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             var file = (Provider as FolderResources)?.FileOf(path, kind) ?? path;
             var problem = e.Message.StartsWith(path + ":", StringComparison.Ordinal) ? e.Message[(path.Length + 1)..].Trim() : e.Message;
-            _damaged[(kind, path)] = problem;
+            lock (_cache) _damaged[(kind, path)] = problem;
             _log.Warning($"Resource {path} is damaged and was not loaded: {file}: {problem}");
             value = null;
         }
-        _cache[(kind, path)] = value;
+        lock (_cache)
+        {
+            // Two threads may have read it at once: the first one stored is the one everybody gets.
+            if (_cache.TryGetValue((kind, path), out var first)) return first;
+            _cache[(kind, path)] = value;
+        }
         return value;
     }
 
@@ -64,13 +71,16 @@ public sealed class ResourceStore
     public string? Damaged(string path, Type kind)
     {
         Load(path, kind);
-        return _damaged.TryGetValue((kind, path), out var why) ? why : null;
+        lock (_cache) return _damaged.TryGetValue((kind, path), out var why) ? why : null;
     }
 
     public void ClearCache()
     {
-        _cache.Clear();
-        _damaged.Clear();
+        lock (_cache)
+        {
+            _cache.Clear();
+            _damaged.Clear();
+        }
     }
 }
 

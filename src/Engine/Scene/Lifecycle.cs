@@ -26,6 +26,29 @@ public sealed class Lifecycle
         }
     }
 
+    private enum Hook { Creation, Enable, Disable, SceneStart, Destruction }
+
+    /// <summary>Runs one hook of a component; a failure is logged. No delegate is made, so showing and hiding allocate nothing.</summary>
+    private void Guard(Hook hook, Component c)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Creation: c.OnCreate(); break;
+                case Hook.Enable: c.OnEnable(); break;
+                case Hook.Disable: c.OnDisable(); break;
+                case Hook.SceneStart: c.OnSceneStart(); break;
+                case Hook.Destruction: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e) when (!_engine.RethrowErrors)
+        {
+            var name = hook == Hook.SceneStart ? "Scene start" : hook.ToString();
+            _engine.Log.Warning($"{name} of {c.GetType().Name} on '{c.SceneObject.Path}' failed: {e}");
+        }
+    }
+
     /// <summary>Makes a freshly built subtree live and runs creation/enable on its active part.</summary>
     internal void Bring(SceneObject root)
     {
@@ -88,14 +111,14 @@ public sealed class Lifecycle
     {
         if (c.created || c.destroyed) return;
         c.created = true;
-        Guard(c.OnCreate, c, "Creation");
+        Guard(Hook.Creation, c);
     }
 
     private void Enable(Component c)
     {
         if (c.enabledCalled || c.destroyed || !c.enabled || !c.created || !c.SceneObject.ActiveInHierarchy) return;
         c.enabledCalled = true;
-        Guard(c.OnEnable, c, "Enable");
+        Guard(Hook.Enable, c);
         if (!c.started && !_startQueue.Contains(c)) _startQueue.Add(c);
     }
 
@@ -104,7 +127,7 @@ public sealed class Lifecycle
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
         _engine.Routines.StopAll(c);
-        Guard(c.OnDisable, c, "Disable");
+        Guard(Hook.Disable, c);
     }
 
     internal void ComponentEnabledChanged(Component c)
@@ -126,7 +149,7 @@ public sealed class Lifecycle
             {
                 if (c.started || c.destroyed || !c.IsActiveAndEnabled) continue;
                 c.started = true;
-                Guard(c.OnSceneStart, c, "Scene start");
+                Guard(Hook.SceneStart, c);
             }
         }
     }
@@ -201,7 +224,7 @@ public sealed class Lifecycle
             if (c.destroyed) continue;
             Disable(c);
             c.destroyed = true;
-            if (c.created) Guard(c.OnDestroy, c, "Destruction");
+            if (c.created) Guard(Hook.Destruction, c);
             c.SceneObject.RemoveComponentNow(c);
         }
         _componentDestroyQueue.Clear();
@@ -225,7 +248,7 @@ public sealed class Lifecycle
             if (c.destroyed) continue;
             c.destroyed = true;
             _engine.Routines.StopAll(c);
-            if (c.created) Guard(c.OnDestroy, c, "Destruction");
+            if (c.created) Guard(Hook.Destruction, c);
         }
         o.IsDestroyed = true;
         for (int i = 0; i < o.ChildCount; i++) DestroySubtree(o.GetChild(i));

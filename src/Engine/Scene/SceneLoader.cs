@@ -5,6 +5,8 @@ public sealed class SceneLoadOperation
 {
     internal SceneFile? file;
     internal int step;
+    /// <summary>The file is read; the scene's preparation has not finished yet.</summary>
+    internal bool preparing;
     internal bool failed;
 
     public string SceneName { get; }
@@ -34,6 +36,15 @@ public sealed class SceneLoader
 
     /// <summary>Raised after a scene has been built and brought to life.</summary>
     public event Action<Scene>? SceneActivated;
+
+    /// <summary>
+    /// Called every frame once a background load has read its scene file, until it returns true; the
+    /// load holds below 0.9 meanwhile (the window makes the scene's textures here, off the frame thread).
+    /// </summary>
+    public Func<SceneFile, bool>? Prepare { get; set; }
+
+    /// <summary>While a background load prepares its scene, its progress holds at this figure.</summary>
+    public const float PreparingProgress = 0.6f;
 
     /// <summary>Raised when a scene cannot be started because its data is damaged: the scene name and why.</summary>
     public event Action<string, string>? SceneFailed;
@@ -113,17 +124,42 @@ public sealed class SceneLoader
     internal void AdvanceBackgroundLoad()
     {
         var op = _background;
-        if (op is null || op.failed || op.file != null) return;
-        op.step++;
-        if (op.step == 1) { op.progress = 0.3f; return; }
-        var file = Find(op.SceneName);
-        if (file is null)
+        if (op is { preparing: true, file: not null, step: >= 1 })
         {
-            op.failed = true;
+            op.step++;
+            if (Ready(op.file)) { op.preparing = false; op.progress = 0.9f; }
+            else op.progress = PreparingProgress;
             return;
         }
-        op.file = file;
-        op.progress = 0.9f;
+        if (op is null || op.failed) return;
+        op.step++;
+        if (op.step == 1)
+        {
+            // The file is read at once so that its preparation starts now; the load shows 0.3 for this frame.
+            var file = Find(op.SceneName);
+            if (file is null)
+            {
+                op.failed = true;
+                return;
+            }
+            op.file = file;
+            op.preparing = !Ready(file);
+            op.progress = 0.3f;
+            return;
+        }
+        if (op.progress >= 0.9f) return;
+        op.progress = op.preparing ? PreparingProgress : 0.9f;
+    }
+
+    private bool Ready(SceneFile file)
+    {
+        if (Prepare is null) return true;
+        try { return Prepare(file); }
+        catch (Exception e) when (!_engine.RethrowErrors)
+        {
+            _engine.Log.Warning($"Preparing scene {file.Name} failed: {e.Message}");
+            return true;
+        }
     }
 
     /// <summary>Builds the scene, then replaces the active one with it; null (logged) when its data does not build.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using ScoopKitchen.Engine;
 
@@ -24,6 +25,9 @@ public sealed class Beater : ActionableGameObject
     private SceneObject? fruits;
 
     public static int StageOf(float fill) => (int)(fill * 1000) / 125;
+
+    /// <summary>The mixture's pictures by stage, made once: the beating frame builds no text.</summary>
+    private static readonly ImmutableArray<string> StagePaths = Enumerable.Range(0, 9).Select(i => "BeatingScene/Mixture/" + i).ToImmutableArray();
 
     public override void MyAwake() => state = 1;
 
@@ -146,7 +150,7 @@ public sealed class Beater : ActionableGameObject
     private void ShowStage()
     {
         if (mixObj != null && progress != null)
-            mixObj.sprite = Engine.Resources.Load<Sprite>("BeatingScene/Mixture/" + StageOf(progress.fillAmount));
+            mixObj.sprite = Engine.Resources.Load<Sprite>(StagePaths[Math.Clamp(StageOf(progress.fillAmount), 0, StagePaths.Length - 1)]);
     }
 
     private void Succeed()

@@ -1,0 +1,59 @@
+namespace ScoopKitchen.Desktop.Rendering;
+
+/// <summary>
+/// A few threads of their own that rasterise sprites. Fewer than the cores, so the frame thread and
+/// the GL driver's threads keep theirs while a scene is prepared.
+/// </summary>
+internal sealed class RasterWorkers : IDisposable
+{
+    private readonly Queue<RasterJob> _queue = new();
+    private readonly Thread[] _threads;
+    private readonly SpriteRasterizer _rasterizer;
+    private bool _closing;
+
+    public RasterWorkers(SpriteRasterizer rasterizer, int? count = null)
+    {
+        _rasterizer = rasterizer;
+        int n = count ?? Math.Clamp(Environment.ProcessorCount / 2, 1, 6);
+        _threads = new Thread[n];
+        for (int i = 0; i < n; i++)
+        {
+            _threads[i] = new Thread(Work) { IsBackground = true, Name = "raster " + i };
+            _threads[i].Start();
+        }
+    }
+
+    public void Enqueue(RasterJob job)
+    {
+        lock (_queue)
+        {
+            _queue.Enqueue(job);
+            Monitor.Pulse(_queue);
+        }
+    }
+
+    private void Work()
+    {
+        while (true)
+        {
+            RasterJob job;
+            lock (_queue)
+            {
+                while (_queue.Count == 0 && !_closing) Monitor.Wait(_queue);
+                if (_closing) return;
+                job = _queue.Dequeue();
+            }
+            job.TryRun(_rasterizer);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_queue)
+        {
+            _closing = true;
+            Monitor.PulseAll(_queue);
+        }
+        foreach (var t in _threads) t.Join();
+    }
+}

@@ -1,0 +1,42 @@
+using System.Globalization;
+
+namespace ScoopKitchen.Desktop.Tests;
+
+/// <summary>The profiler in the real window: one CSV line per frame, and steady frames that allocate nothing.</summary>
+public sealed class PerfWindowTests : IDisposable
+{
+    private readonly TestContent _content = new();
+    private readonly string _data = Directory.CreateTempSubdirectory("sk-perf-").FullName;
+
+    public void Dispose()
+    {
+        _content.Dispose();
+        Directory.Delete(_data, recursive: true);
+    }
+
+    [XvfbFact]
+    public void Perf_writes_one_line_per_frame_and_a_steady_frame_allocates_nothing()
+    {
+        var csv = Path.Combine(_data, "perf.csv");
+        var run = ProgramRun.Run(new[]
+        {
+            "--screenshot", Path.Combine(_data, "shot.png"), "--frames", "240", "--size", "640x360",
+            "--data-dir", _data, "--content", _content.Root, "--scene", "Look", "--perf", csv,
+        }, underXvfb: true);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        var lines = File.ReadAllLines(csv);
+        Assert.StartsWith("frame,scene,interval_ms,wall_ms,update_ms,draw_ms,present_ms,work_ms,alloc_bytes,gen0", lines[0]);
+        var rows = lines.Skip(1).Where(l => !l.StartsWith('#')).Select(l => l.Split(',')).ToList();
+        Assert.Equal(240, rows.Count);
+        Assert.All(rows, r => Assert.Equal("Look", r[1]));
+        Assert.Equal(Enumerable.Range(0, 240).Select(i => i.ToString(CultureInfo.InvariantCulture)), rows.Select(r => r[0]));
+        Assert.All(rows, r => Assert.True(double.Parse(r[7], CultureInfo.InvariantCulture) > 0, "every frame takes some work"));
+        Assert.Contains(lines, l => l.StartsWith("# peak_rss_mb,", StringComparison.Ordinal));
+
+        // Frame loop, renderer and host painter: after the start, the best of three rounds of 40 frames allocates nothing.
+        long best = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+            best = Math.Min(best, rows.Skip(120 + round * 40).Take(40).Sum(r => long.Parse(r[8], CultureInfo.InvariantCulture)));
+        Assert.Equal(0, best);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json.Nodes;
+using ScoopKitchen.Desktop.Rendering;
+using ScoopKitchen.Engine;
+
+namespace ScoopKitchen.Desktop.Tests;
+
+public class RasterLevelTests
+{
+    [Theory]
+    [InlineData(0.771105f, 0.5f, 0.771105f)]
+    [InlineData(0.771105f, 0.771105f, 0.771105f)]
+    // Up to the slack the base level still serves; past it the level doubles, as often as needed.
+    [InlineData(0.771105f, 0.88f, 0.771105f)]
+    [InlineData(0.771105f, 0.9f, 1.54221f)]
+    [InlineData(0.771105f, 1.7f, 1.54221f)]
+    [InlineData(0.771105f, 1.8f, 3.08442f)]
+    [InlineData(1f, 7f, 8f)]
+    public void Levels_are_the_window_scale_doubled(float baseScale, float wanted, float level) =>
+        Assert.Equal(level, RasterSize.Level(baseScale, wanted), 3);
+}
+
+public class MipChainTests
+{
+    [Fact]
+    public void The_chain_halves_to_one_pixel_and_each_level_averages_the_one_above()
+    {
+        using var chain = new MipChain(5, 2);
+        // 5x2, 2x1, 1x1.
+        Assert.Equal(3, chain.Levels);
+        Assert.Equal((5 * 2 + 2 * 1 + 1) * 4, chain.Bytes);
+        var px = new byte[chain.Bytes];
+        for (int i = 0; i < 5 * 2; i++)
+        {
+            byte v = (byte)(i % 5 < 2 ? 200 : 40);
+            px[i * 4] = v; px[i * 4 + 3] = v;
+        }
+        Marshal.Copy(px, 0, chain.Pixels, px.Length);
+        chain.BuildLevels();
+        Marshal.Copy(chain.Pixels, px, 0, px.Length);
+        // Level 1: the first pixel averages columns 0-1 (all 200), the second columns 2-3 (all 40).
+        Assert.Equal(new byte[] { 200, 0, 0, 200, 40, 0, 0, 40 }, px[40..48]);
+        Assert.Equal(new byte[] { 120, 0, 0, 120 }, px[48..52]);
+    }
+}
+
+public class ScenePreparerTests
+{
+    private static Sprite Svg(string path, float w, float h) =>
+        new(path, w, h, "svg", Encoding.UTF8.GetBytes($"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{w}\" height=\"{h}\"/>"));
+
+    [Fact]
+    public void The_sprites_of_a_scene_and_its_templates_are_found_with_the_size_they_are_drawn_at()
+    {
+        var glow = Template.Parse("Prefabs/Glow", """
+            { "name": "Glow", "components": [ { "type": "ParticleSystem", "sprite": "Fx/glow", "startSize": 200, "endSize": 900 } ] }
+            """);
+        var badge = Template.Parse("Prefabs/Badge", """
+            { "name": "Badge", "rect": { "size": [50, 50] }, "components": [ { "type": "Image", "sprite": "Art/badge" } ] }
+            """);
+        var scene = SceneFile.Parse("Scenes/S", """
+            { "name": "S", "objects": [
+              { "name": "Big", "scale": 2, "rect": { "size": [100, 50] }, "components": [ { "type": "Image", "sprite": "Art/box", "text": "not a path" } ],
+                "children": [ { "use": "Prefabs/Badge" } ] },
+              { "name": "Step", "components": [ { "type": "StepControl", "startPrefab": "Prefabs/Glow", "clip": "Sounds/none" } ] }
+            ] }
+            """);
+        var res = new MemoryResources()
+            .Add("Prefabs/Glow", glow).Add("Prefabs/Badge", badge)
+            .Add("Fx/glow", Svg("Fx/glow", 100, 100)).Add("Art/badge", Svg("Art/badge", 50, 50)).Add("Art/box", Svg("Art/box", 100, 50));
+        var store = new ResourceStore(res, new GameLog());
+
+        var wanted = ScenePreparer.Collect(scene, store);
+        float Ppu(string path)
+        {
+            var w = wanted.First(x => x.Path == path);
+            return ScenePreparer.PixelsPerUnit(w, store.Load<Sprite>(path)!, 0.75f);
+        }
+        // The glow grows to 900 units from a 100-unit picture; the box is drawn at twice its size; the badge inside it too.
+        Assert.Equal(0.75f * 9, Ppu("Fx/glow"), 3);
+        Assert.Equal(0.75f * 2, Ppu("Art/box"), 3);
+        Assert.Equal(0.75f * 2, Ppu("Art/badge"), 3);
+        Assert.DoesNotContain(wanted, w => w.Path == "not a path");
+    }
+}
+
+public class ParallelRasterTests
+{
+    [Fact]
+    public void Sprites_parsed_and_drawn_in_parallel_match_those_drawn_one_by_one()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "content");
+        var res = new FolderResources(dir);
+        var paths = res.List("", typeof(Sprite)).Take(80).ToList();
+        Assert.NotEmpty(paths);
+        var serial = new SpriteRasterizer();
+        var expected = paths.Select(p => res.Load(p, typeof(Sprite)) as Sprite).Select(s => s is null ? null : serial.RasterizePremultiplied(s, 48, 48)).ToList();
+        for (int round = 0; round < 3; round++)
+        {
+            // New sprites and a new rasterizer: every picture is parsed again, many at once.
+            var parallel = new SpriteRasterizer();
+            var sprites = paths.Select(p => res.Load(p, typeof(Sprite)) as Sprite).ToList();
+            var got = new byte[]?[sprites.Count];
+            Parallel.For(0, sprites.Count, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+            {
+                if (sprites[i] is { } s) got[i] = parallel.RasterizePremultiplied(s, 48, 48);
+            });
+            for (int i = 0; i < got.Length; i++) Assert.Equal(expected[i], got[i]);
+        }
+    }
+}

@@ -1,0 +1,17 @@
+namespace ScoopKitchen.Game.Tests.Performance;
+
+/// <summary>Ten minutes inside one scene, hints and idle animations running, allocate nothing: no collection can come.</summary>
+public class LongPlayTests
+{
+    [Theory]
+    [MemberData(nameof(SteadyFrameTests.Scenes), MemberType = typeof(SteadyFrameTests))]
+    public void Ten_minutes_in_a_scene_allocate_nothing(string scene)
+    {
+        var g = new RealGame().Load(scene);
+        g.driver.Wait(6f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        g.driver.Wait(600f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{scene}: {allocated} bytes in ten minutes");
+    }
+}

@@ -1,0 +1,31 @@
+using ScoopKitchen.Engine;
+
+namespace ScoopKitchen.Game.Tests.Performance;
+
+/// <summary>A frame of the real game that changes nothing structural (the scene idles, hints play) allocates nothing.</summary>
+public class SteadyFrameTests
+{
+    public static TheoryData<string> Scenes => new() { "Main", "FridgeScene", "MixScene", "FruitScene", "BeatingScene", "IcecreamScene", "DecorationScene", "EatScene" };
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void A_steady_frame_allocates_nothing(string scene)
+    {
+        var g = new RealGame().Load(scene);
+        // Let the scene's start (intro moves, first hints) settle and the runtime reach its working sizes.
+        g.driver.Wait(6f);
+        long allocated = long.MaxValue;
+        // The best of three rounds: a round may catch the runtime's own one-off work (tiering), never ours.
+        for (int round = 0; round < 3 && allocated > 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 120; i++)
+            {
+                g.driver.Frame();
+                g.engine.BuildDrawList();
+            }
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, allocated);
+    }
+}

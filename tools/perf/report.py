@@ -1,0 +1,98 @@
+#!/usr/bin/env python3
+"""Summarises the --perf CSV files of one tools/perf/run.sh run: per scene the main-thread frame
+work (update + draw + present CPU time) p50 / p99 / max, its ratios to the floor, frames over
+16.7 ms outside scene switches, allocation, textures and memory; then every scene switch (press of
+the button that starts the load to the new scene's first frame) and the start to the first frame."""
+import csv, glob, math, os, sys
+
+def rows_of(path):
+    rows, peak = [], 0.0
+    with open(path) as f:
+        for line in f:
+            if line.startswith('# peak_rss_mb,'):
+                peak = float(line.split(',')[1])
+        f.seek(0)
+        for r in csv.DictReader(l for l in f if not l.startswith('#')):
+            for k in r:
+                if k not in ('scene', 'loading', 'shot'):
+                    r[k] = float(r[k])
+            rows.append(r)
+    return rows, peak
+
+def pct(values, p):
+    if not values:
+        return 0.0
+    s = sorted(values)
+    return s[max(0, min(len(s) - 1, math.ceil(p * len(s)) - 1))]
+
+def switch_spans(rows):
+    """(from, to, first index, last index): the press frame (a load begins) to the new scene's first frame."""
+    spans, i = [], 0
+    while i < len(rows):
+        target = rows[i]['loading']
+        if target and target != rows[i]['scene']:
+            j = i
+            while j < len(rows) and rows[j]['scene'] != target:
+                j += 1
+            if j < len(rows):
+                spans.append((rows[i]['scene'], target, i, j))
+            i = j + 1
+        else:
+            i += 1
+    return spans
+
+def main(folder):
+    floor = []
+    for p in sorted(glob.glob(os.path.join(folder, 'floor-*.csv'))):
+        floor += rows_of(p)[0][1:]
+    fw = [r['work_ms'] for r in floor]
+    f50, f99 = pct(fw, 0.5), pct(fw, 0.99)
+    floor_start = min(rows_of(p)[0][0]['since_start_ms'] for p in glob.glob(os.path.join(folder, 'floor-*.csv')))
+    print(f"{'scene':<16}{'frames':>7}{'p50 ms':>8}{'p99 ms':>8}{'max ms':>8}{'p50/fl':>8}{'p99/fl':>8}{'>16.7':>6}{'B/frame':>9}{'alloc fr':>9}{'gen0':>5}{'tex':>5}{'tex MB':>7}{'RSS MB':>7}")
+    print(f"{'Floor':<16}{len(fw):>7}{f50:>8.2f}{f99:>8.2f}{max(fw):>8.2f}{1:>8.2f}{1:>8.2f}{sum(w > 16.7 for w in fw):>6}{0:>9}{0:>9}{0:>5}{2:>5}{'':>7}{max(r['rss_mb'] for r in floor):>7.0f}")
+    switches, starts, peaks = [], [], []
+    per_scene = {}
+    for path in sorted(glob.glob(os.path.join(folder, '*.csv'))):
+        run = os.path.basename(path)[:-4]
+        if run.startswith('floor-'):
+            continue
+        rows, peak = rows_of(path)
+        peaks.append((run, peak))
+        spans = switch_spans(rows)
+        in_switch = set()
+        for a, b, i, j in spans:
+            in_switch.update(range(i, j + 1))
+            wall = rows[j]['since_start_ms'] - (rows[i]['since_start_ms'] - rows[i]['wall_ms'])
+            work = sum(rows[k]['work_ms'] for k in range(i, j + 1))
+            alloc = sum(rows[k]['alloc_bytes'] for k in range(i, j + 1))
+            switches.append((run, a, b, j - i + 1, wall, work, max(rows[k]['work_ms'] for k in range(i, j + 1)), alloc))
+        first_scene = next(r for r in rows if r['scene'] not in ('', '(splash)'))
+        starts.append((run, rows[0]['since_start_ms'], rows[0]['scene'], first_scene['since_start_ms']))
+        # Play: every frame after the run's first frame (the start) that is not part of a switch.
+        for k, r in enumerate(rows):
+            if k == 0 or k in in_switch or r['scene'] in ('', '(splash)') or r.get('shot') == '1':
+                continue
+            per_scene.setdefault((run, r['scene']), []).append(r)
+    for (run, scene), rs in per_scene.items():
+        w = [r['work_ms'] for r in rs]
+        # Steady frames: those where nothing was being built (no load under way).
+        alloc_frames = sum(r['alloc_bytes'] > 0 for r in rs)
+        label = scene if run == scene else f"{scene} ({run})"
+        print(f"{label[:16]:<16}{len(w):>7}{pct(w, .5):>8.2f}{pct(w, .99):>8.2f}{max(w):>8.2f}{pct(w, .5) / f50:>8.2f}{pct(w, .99) / f99:>8.2f}"
+              f"{sum(x > 16.7 for x in w):>6}{sum(r['alloc_bytes'] for r in rs) / len(rs):>9.0f}{alloc_frames:>9}{int(sum(r['gen0'] for r in rs)):>5}"
+              f"{int(max(r['textures'] for r in rs)):>5}{max(r['texture_bytes'] for r in rs) / 1048576:>7.1f}{max(r['rss_mb'] for r in rs):>7.0f}")
+    if switches:
+        print()
+        print(f"{'switch':<34}{'frames':>7}{'wall ms':>9}{'work ms':>9}{'max ms':>8}{'alloc MB':>9}")
+        for run, a, b, n, wall, work, mx, alloc in switches:
+            print(f"{(a + ' -> ' + b)[:34]:<34}{n:>7}{wall:>9.1f}{work:>9.1f}{mx:>8.1f}{alloc / 1048576:>9.1f}")
+    print()
+    print(f"start to first frame: floor {floor_start:.0f} ms")
+    for run, first, scene, first_scene in starts:
+        extra = '' if scene == rows_of(os.path.join(folder, run + '.csv'))[0][0]['scene'] and first == first_scene else f", first scene frame {first_scene:.0f} ms"
+        print(f"  {run:<14} {first:.0f} ms ({first / floor_start:.2f} x floor, first frame: {scene}){extra}")
+    print()
+    print("peak resident memory: " + ", ".join(f"{run} {peak:.0f} MB" for run, peak in peaks))
+
+if __name__ == '__main__':
+    main(sys.argv[1] if len(sys.argv) > 1 else '/tmp/scoopkitchen-perf')

@@ -1,0 +1,36 @@
+#!/usr/bin/env bash
+# Measures the game against the floor, in one run, under Xvfb at 1280x720 (software GL):
+# the floor window first, then every screenshot script in tools/screenshots with --perf (a script
+# named after a scene starts in that scene, any other starts the game from the beginning), then
+# tools/perf/*.script the same way, then the floor again. Prints p50 / p99 / max per scene and
+# the ratios to the floor (tools/perf/report.py).
+# Usage: tools/perf/run.sh [OUTDIR] [SCRIPT-NAME...]
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+out=$(mkdir -p "${1:-/tmp/scoopkitchen-perf}" && cd "${1:-/tmp/scoopkitchen-perf}" && pwd)
+shift || true
+size=1280x720
+dotnet build src/Desktop -c Release -v q >/dev/null
+dotnet build tools/perf/Floor -c Release -v q >/dev/null
+game=src/Desktop/bin/Release/net10.0/ScoopKitchen.dll
+floor=tools/perf/Floor/bin/Release/net10.0/PerfFloor.dll
+xvfb() { xvfb-run -a -s "-screen 0 ${size}x24" "$@"; }
+rm -f "$out"/*.csv
+
+xvfb dotnet "$floor" --size "$size" --frames 900 --perf "$out/floor-1.csv"
+scripts=("$@")
+if [ ${#scripts[@]} -eq 0 ]; then
+  shopt -s nullglob
+  for f in tools/screenshots/*.script tools/perf/*.script; do scripts+=("$f"); done
+fi
+for file in "${scripts[@]}"; do
+  [ -f "$file" ] || file=$(ls tools/screenshots/"$file".script tools/perf/"$file".script 2>/dev/null | head -1 || true)
+  name=$(basename "$file" .script)
+  script=$(mktemp); mkdir -p "$out/shots"; sed "s|OUT/|$out/shots/|g" "$file" > "$script"
+  start=(); [ -f "content/Scenes/$name.scene" ] && start=(--scene "$name")
+  xvfb dotnet "$game" "${start[@]}" --size "$size" --ads on --data-dir "$(mktemp -d)" \
+    --script "$script" --perf "$out/$name.csv" >/dev/null
+  rm -f "$script"
+done
+xvfb dotnet "$floor" --size "$size" --frames 900 --perf "$out/floor-2.csv"
+python3 tools/perf/report.py "$out"
