@@ -1,6 +1,7 @@
 namespace ScoopKitchen.Game.Tests.Performance;
 
 /// <summary>Ten minutes inside one scene, hints and idle animations running, allocate nothing: no collection can come.</summary>
+[Collection(ScoopKitchen.Game.Tests.Performance.MemoryMeasurements.Name)]
 public class LongPlayTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using ScoopKitchen.Engine;
 namespace ScoopKitchen.Game.Tests.Performance;
 
 /// <summary>A frame of the real game that changes nothing structural (the scene idles, hints play) allocates nothing.</summary>
+[Collection(ScoopKitchen.Game.Tests.Performance.MemoryMeasurements.Name)]
 public class SteadyFrameTests
 {
     public static TheoryData<string> Scenes => new() { "Main", "FridgeScene", "MixScene", "FruitScene", "BeatingScene", "IcecreamScene", "DecorationScene", "EatScene" };

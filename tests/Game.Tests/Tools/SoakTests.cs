@@ -2,6 +2,7 @@ using ScoopKitchen.Tools.Soak;
 
 namespace ScoopKitchen.Game.Tests;
 
+[Collection(ScoopKitchen.Game.Tests.Performance.MemoryMeasurements.Name)]
 public class SoakTests
 {
     [Fact]
