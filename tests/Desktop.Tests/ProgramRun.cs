@@ -36,6 +36,12 @@ internal static class ProgramRun
                 if (v is null) psi.Environment.Remove(k);
                 else psi.Environment[k] = v;
             }
+        return Execute(psi, timeoutSeconds, "ScoopKitchen");
+    }
+
+    /// <summary>Starts the process with no input, collects both outputs, and kills its tree when it overruns.</summary>
+    internal static Result Execute(ProcessStartInfo psi, int timeoutSeconds, string what)
+    {
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();
         var output = p.StandardOutput.ReadToEndAsync();
@@ -43,7 +49,7 @@ internal static class ProgramRun
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"ScoopKitchen did not finish within {timeoutSeconds} s");
+            throw new TimeoutException($"{what} did not finish within {timeoutSeconds} s");
         }
         return new Result(p.ExitCode, output.Result, error.Result);
     }
@@ -153,16 +159,7 @@ internal static class XvfbSession
             psi.Environment["SK_DLL"] = ProgramRun.ProgramDll;
             if (environment != null)
                 foreach (var (k, v) in environment) psi.Environment[k] = v;
-            using var p = Process.Start(psi)!;
-            p.StandardInput.Close();
-            var output = p.StandardOutput.ReadToEndAsync();
-            var error = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(timeoutSeconds * 1000))
-            {
-                p.Kill(entireProcessTree: true);
-                throw new TimeoutException($"the window session did not finish within {timeoutSeconds} s");
-            }
-            return new ProgramRun.Result(p.ExitCode, output.Result, error.Result);
+            return ProgramRun.Execute(psi, timeoutSeconds, "the window session");
         }
         finally { File.Delete(file); }
     }
