@@ -329,24 +329,39 @@ internal sealed class SpriteTextures : IDisposable
         e.LastUsed = _frame;
         if (e.Version != source.Version || e.Texture.Id == 0)
         {
+            var (dx, dy, dw, dh) = source.TakeDirtyRegion();
+            if (e.Texture.Id != 0 && e.Texture.Width == source.Width && e.Texture.Height == source.Height)
+            {
+                // Already on the card: send only what changed (one bite is a small square).
+                if (dw > 0) UploadRegion(e, source, dx, dy, dw, dh);
+                e.Version = source.Version;
+                return e.Texture;
+            }
             // Engine textures keep rows bottom first; sprites upload top first, so the rows are turned over here.
             int row = source.Width * 4;
             var copy = e.Staging is { } buf && buf.Length == source.Pixels.Length ? buf : e.Staging = new byte[source.Pixels.Length];
             for (int y = 0; y < source.Height; y++)
                 Buffer.BlockCopy(source.Pixels, y * row, copy, (source.Height - 1 - y) * row, row);
             SpriteRasterizer.Premultiply(copy);
-            if (e.Texture.Id != 0 && e.Texture.Width == source.Width && e.Texture.Height == source.Height)
-            {
-                fixed (byte* p = copy) Raylib.UpdateTexture(e.Texture, p);
-            }
-            else
-            {
-                if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
-                e.Texture = Upload(copy, source.Width, source.Height, mipmaps: false);
-            }
+            if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
+            e.Texture = Upload(copy, source.Width, source.Height, mipmaps: false);
             e.Version = source.Version;
         }
         return e.Texture.Id == 0 ? null : e.Texture;
+    }
+
+    /// <summary>Sends the rectangle (x, y bottom-left, engine rows) of a raw texture that is already uploaded.</summary>
+    private static unsafe void UploadRegion(RawEntry e, EngineTexture source, int x, int y, int w, int h)
+    {
+        int srcRow = source.Width * 4, rowBytes = w * 4;
+        var copy = e.Staging is { } buf && buf.Length == source.Pixels.Length ? buf : e.Staging = new byte[source.Pixels.Length];
+        // Row k of the region, counted from its top, is engine row y + h - 1 - k.
+        for (int k = 0; k < h; k++)
+            Buffer.BlockCopy(source.Pixels, (y + h - 1 - k) * srcRow + x * 4, copy, k * rowBytes, rowBytes);
+        var region = copy.AsSpan(0, rowBytes * h);
+        SpriteRasterizer.Premultiply(region);
+        var rect = new Rectangle(x, source.Height - y - h, w, h);
+        fixed (byte* p = copy) Raylib.UpdateTextureRec(e.Texture, rect, p);
     }
 
     /// <summary>Once a frame, after drawing: uploads finished rasterisations, releases textures of a scene that was left.</summary>

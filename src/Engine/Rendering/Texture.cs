@@ -48,8 +48,36 @@ public sealed class Texture
     /// <summary>The alpha byte of a pixel (0 to 255).</summary>
     public byte Alpha(int x, int y) => Pixels[Index(x, y) + 3];
 
+    // The region changed since the renderer last took it: x0..x1, y0..y1 exclusive; empty when x1 <= x0.
+    private int _dirtyX0, _dirtyY0, _dirtyX1, _dirtyY1;
+
     /// <summary>Asks for one upload of the current pixels.</summary>
-    public void Apply() => Version++;
+    public void Apply() => Apply(0, 0, Width, Height);
+
+    /// <summary>
+    /// Asks for one upload, saying that only the given rectangle (bottom-left x, y) changed since
+    /// the last one, so the renderer may send just that part. An empty rectangle still counts.
+    /// </summary>
+    public void Apply(int x, int y, int width, int height)
+    {
+        Version++;
+        int x0 = Math.Max(0, x), y0 = Math.Max(0, y), x1 = Math.Min(Width, x + width), y1 = Math.Min(Height, y + height);
+        if (x1 <= x0 || y1 <= y0) return;
+        if (_dirtyX1 <= _dirtyX0) (_dirtyX0, _dirtyY0, _dirtyX1, _dirtyY1) = (x0, y0, x1, y1);
+        else
+        {
+            _dirtyX0 = Math.Min(_dirtyX0, x0); _dirtyY0 = Math.Min(_dirtyY0, y0);
+            _dirtyX1 = Math.Max(_dirtyX1, x1); _dirtyY1 = Math.Max(_dirtyY1, y1);
+        }
+    }
+
+    /// <summary>For the renderer: the region changed since the last call (x, y bottom-left), and forgets it.</summary>
+    public (int x, int y, int width, int height) TakeDirtyRegion()
+    {
+        var r = _dirtyX1 <= _dirtyX0 ? (0, 0, 0, 0) : (_dirtyX0, _dirtyY0, _dirtyX1 - _dirtyX0, _dirtyY1 - _dirtyY0);
+        _dirtyX0 = _dirtyY0 = _dirtyX1 = _dirtyY1 = 0;
+        return r;
+    }
 
     private int Index(int x, int y)
     {

@@ -86,6 +86,7 @@ public sealed class Eat : Component
         if (area is null) return;
         var mask = eatTexture;
         int W = area.Width, H = area.Height;
+        int changedX = 0, changedY = 0, changedW = 0, changedH = 0;
         if (mask != null && screenHeight > 0)
         {
             float x = px * H / screenHeight, y = py * H / screenHeight;
@@ -107,7 +108,9 @@ public sealed class Eat : Component
                     dst[d] = 255; dst[d + 1] = 255; dst[d + 2] = 255; dst[d + 3] = 255;
                 }
             }
+            // Only the pixels under the mask can have changed; the renderer sends just those.
+            (changedX, changedY, changedW, changedH) = (left, bottom, w, h);
         }
-        area.Apply();
+        area.Apply(changedX, changedY, changedW, changedH);
     }
 }

@@ -21,6 +21,20 @@ public class TextureTests
     }
 
     [Fact]
+    public void Changed_regions_gather_clamped_to_the_texture_until_the_renderer_takes_them()
+    {
+        var t = new Texture(100, 50);
+        t.Apply(-10, 40, 30, 30);   // clamped to x 0..20, y 40..50
+        t.Apply(90, 5, 20, 5);      // clamped to x 90..100, y 5..10
+        t.Apply(200, 200, 5, 5);    // wholly outside: counts, changes no region
+        Assert.Equal(3, t.UploadCount);
+        Assert.Equal((0, 5, 100, 45), t.TakeDirtyRegion());
+        Assert.Equal((0, 0, 0, 0), t.TakeDirtyRegion());
+        t.Apply();
+        Assert.Equal((0, 0, 100, 50), t.TakeDirtyRegion());
+    }
+
+    [Fact]
     public void An_RGB_texture_stays_opaque()
     {
         var t = new Texture(2, 2, TextureFormat.RGB24);

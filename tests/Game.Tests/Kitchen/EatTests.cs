@@ -102,12 +102,17 @@ public class EatTests
         Assert.True(eat.startEat);
         f.driver.Frame();
         Assert.Null(f.driver.Find("Canvas/StartButton"));
+        eat.init.TakeDirtyRegion(); // what the renderer would have sent with the first frame
         f.driver.Tap(new Vector2(640, 300));
         Assert.Equal(new[] { "pop", "bite" }, played);
         Assert.Equal(uploads + 1, eat.init.UploadCount);
         // The tap maps to (853.33, 400.0): a whole y leaves out the mask's last row.
         var once = Bitten(eat.init);
         Assert.Equal(5 * 4, once.Count);
+        // Only the square under the mask is marked changed for the upload.
+        var (rx, ry, rw, rh) = eat.init.TakeDirtyRegion();
+        Assert.All(once, p => Assert.True(p.x >= rx && p.x < rx + rw && p.y >= ry && p.y < ry + rh));
+        Assert.True(rw <= 5 && rh <= 5);
         // Biting the same place again changes nothing but still uploads once.
         f.driver.Tap(new Vector2(640, 300));
         Assert.Equal(once, Bitten(eat.init));
