@@ -34,9 +34,28 @@ public sealed class PerfWindowTests : IDisposable
         Assert.Contains(lines, l => l.StartsWith("# peak_rss_mb,", StringComparison.Ordinal));
 
         // Frame loop, renderer and host painter: after the start, the best of three rounds of 40 frames allocates nothing.
+        Assert.Equal(0, BestOfThreeRounds(rows, from: 120));
+    }
+
+    [XvfbFact]
+    public void Main_with_its_banner_and_ad_mark_allocates_nothing_in_a_steady_frame()
+    {
+        var csv = Path.Combine(_data, "main.csv");
+        var run = ProgramRun.Run(new[]
+        {
+            "--screenshot", Path.Combine(_data, "main.png"), "--frames", "360", "--size", "640x360",
+            "--data-dir", _data, "--scene", "Main", "--ads", "on", "--perf", csv,
+        }, underXvfb: true);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        var rows = File.ReadAllLines(csv).Skip(1).Where(l => !l.StartsWith('#')).Select(l => l.Split(',')).ToList();
+        Assert.Equal(0, BestOfThreeRounds(rows, from: 240));
+    }
+
+    private static long BestOfThreeRounds(List<string[]> rows, int from)
+    {
         long best = long.MaxValue;
         for (int round = 0; round < 3; round++)
-            best = Math.Min(best, rows.Skip(120 + round * 40).Take(40).Sum(r => long.Parse(r[8], CultureInfo.InvariantCulture)));
-        Assert.Equal(0, best);
+            best = Math.Min(best, rows.Skip(from + round * 40).Take(40).Sum(r => long.Parse(r[8], CultureInfo.InvariantCulture)));
+        return best;
     }
 }

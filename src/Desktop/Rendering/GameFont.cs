@@ -18,6 +18,7 @@ internal sealed unsafe class GameFont : IDisposable
     private Font _font;
     private readonly bool _owned;
     private readonly List<string> _words = new();
+    private readonly List<string> _lines = new();
 
     public Texture2D Texture => _font.Texture;
     public float BaseSize => _font.BaseSize;
@@ -181,10 +182,20 @@ internal sealed unsafe class GameFont : IDisposable
         return w;
     }
 
-    /// <summary>Breaks text at newlines, and at spaces where a line would overflow <paramref name="width"/> (0: no limit).</summary>
+    /// <summary>
+    /// Breaks text at newlines, and at spaces where a line would overflow <paramref name="width"/> (0: no limit).
+    /// The list is reused: it holds the lines until the next call. A single line that fits costs no allocation,
+    /// so overlay texts drawn every frame (the ad mark) allocate nothing.
+    /// </summary>
     public List<string> Lines(string text, float fontSize, float width)
     {
-        var lines = new List<string>();
+        var lines = _lines;
+        lines.Clear();
+        if (text.AsSpan().IndexOfAny('\r', '\n') < 0 && (width <= 0 || Measure(text, fontSize) <= width))
+        {
+            lines.Add(text);
+            return lines;
+        }
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
         {
             if (width <= 0 || Measure(paragraph, fontSize) <= width) { lines.Add(paragraph); continue; }

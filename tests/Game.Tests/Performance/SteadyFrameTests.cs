@@ -6,15 +6,16 @@ namespace ScoopKitchen.Game.Tests.Performance;
 [Collection(ScoopKitchen.Game.Tests.Performance.MemoryMeasurements.Name)]
 public class SteadyFrameTests
 {
-    public static TheoryData<string> Scenes => new() { "Main", "FridgeScene", "MixScene", "FruitScene", "BeatingScene", "IcecreamScene", "DecorationScene", "EatScene" };
+    public static TheoryData<string> Scenes => new() { "Main (from Boot)", "Main", "FridgeScene", "MixScene", "FruitScene", "BeatingScene", "IcecreamScene", "DecorationScene", "EatScene" };
 
     [Theory]
     [MemberData(nameof(Scenes))]
     public void A_steady_frame_allocates_nothing(string scene)
     {
-        var g = new RealGame().Load(scene);
+        var g = new RealGame().Load(scene == "Main (from Boot)" ? "Boot" : scene);
         // Let the scene's start (intro moves, first hints) settle and the runtime reach its working sizes.
-        g.driver.Wait(6f);
+        g.driver.Wait(scene == "Main (from Boot)" ? 10f : 6f);
+        Assert.Equal(scene.Split(' ')[0], g.engine.ActiveScene?.Name);
         long allocated = long.MaxValue;
         // The best of three rounds: a round may catch the runtime's own one-off work (tiering), never ours.
         for (int round = 0; round < 3 && allocated > 0; round++)
