@@ -56,11 +56,11 @@ public static class SettingsFile
         return found ?? throw new InvalidDataException($"the value of \"{key}\" is empty");
     }
 
-    /// <summary>The file's text for the values, keys in ordinal order, indented as before.</summary>
-    public static byte[] Format(ImmutableDictionary<string, StoredValue> values)
+    /// <summary>Writes the file's text for the values to the stream, keys in ordinal order, indented as before.</summary>
+    public static void Format(ImmutableDictionary<string, StoredValue> values, Stream into)
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        // Streamed, not built in memory first: a large file would otherwise cost several buffers of its size.
+        using (var w = new Utf8JsonWriter(into, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
             w.WriteNumber("version", 1);
@@ -78,7 +78,6 @@ public static class SettingsFile
             w.WriteEndObject();
             w.WriteEndObject();
         }
-        return buffer.ToArray();
     }
 
     /// <summary>
@@ -120,17 +119,17 @@ public static class SettingsFile
         return null;
     }
 
-    /// <summary>Writes the bytes atomically: a temporary file beside the target, flushed to disk, renamed over it.</summary>
-    public static void WriteAtomically(string path, byte[] bytes)
+    /// <summary>Writes the values atomically: a temporary file beside the target, flushed to disk, renamed over it.</summary>
+    public static void WriteAtomically(string path, ImmutableDictionary<string, StoredValue> values)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var temp = path + ".tmp";
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024))
             {
-                fs.Write(bytes);
+                Format(values, fs);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);

@@ -80,7 +80,7 @@ internal sealed class SettingsWriter
                 _pending = null;
             }
             string? failure = null;
-            try { SettingsFile.WriteAtomically(_path, SettingsFile.Format(snapshot)); }
+            try { SettingsFile.WriteAtomically(_path, snapshot); }
             catch (Exception e) when (e is not OutOfMemoryException) { failure = e.Message; }
             lock (_gate)
             {
