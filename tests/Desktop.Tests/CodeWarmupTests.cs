@@ -1,0 +1,38 @@
+using System.Runtime.CompilerServices;
+using ScoopKitchen.Desktop.Platform;
+
+namespace ScoopKitchen.Desktop.Tests;
+
+public class CodeWarmupTests
+{
+    private static class Untouched
+    {
+        // Called by this test only, after the warm-up: its first call must find it compiled.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static int Mix(int a, int b)
+        {
+            int x = a;
+            for (int i = 0; i < b; i++) x = x * 31 + i;
+            return x;
+        }
+    }
+
+    [Fact]
+    public async Task After_the_warm_up_a_first_call_compiles_nothing_on_the_calling_thread()
+    {
+        await CodeWarmup.Start(typeof(CodeWarmupTests).Assembly, typeof(CodeWarmup).Assembly);
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        int result = Untouched.Mix(3, 4);
+        long after = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        Assert.NotEqual(0, result);
+        Assert.Equal(before, after);
+    }
+
+    [Fact]
+    public void The_game_assemblies_are_prepared_without_failing()
+    {
+        // Generic definitions and the like are skipped; the rest counts.
+        int n = CodeWarmup.Prepare(typeof(ScoopKitchen.Game.PrintScreen).Assembly);
+        Assert.True(n > 300, n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+}
