@@ -16,7 +16,7 @@ internal sealed partial class SceneRenderer
 
     private bool _clipOn;
     private Vector4 _clipNow;
-    private RenderTexture2D _groupTarget;
+    private RenderTexture2D _groupTarget, _captureGroupTarget;
     /// <summary>The off-screen target being drawn into (a capture), or null for the window.</summary>
     private RenderTexture2D? _outerTarget;
 
@@ -32,8 +32,8 @@ internal sealed partial class SceneRenderer
         int x = (int)MathF.Floor(a.X), y = (int)MathF.Floor(a.Y);
         int w = Math.Max(0, (int)MathF.Ceiling(b.X) - x), h = Math.Max(0, (int)MathF.Ceiling(b.Y) - y);
         Rlgl.EnableScissorTest();
-        // Scissor boxes count from the target's bottom edge.
-        Rlgl.Scissor(x, _screenH - (y + h), w, h);
+        // Scissor boxes count from the target's bottom edge; a capture target is drawn with its top row first.
+        Rlgl.Scissor(x, _outerTarget != null ? y : _screenH - (y + h), w, h);
     }
 
     /// <summary>Draws the run of items of one cut-out group starting at <paramref name="start"/>; returns the index after it.</summary>
@@ -49,12 +49,13 @@ internal sealed partial class SceneRenderer
         bool made = false;
         if (maskTex is null || !EnsureGroupTarget(out made))
         {
-            if (made && _outerTarget is { } back) Raylib.BeginTextureMode(back);
+            if (made) BeginOuter();
             for (int i = start; i < end; i++) DrawItemClipped(items[i]);
             return end;
         }
         Raylib.EndBlendMode();
-        Raylib.BeginTextureMode(_groupTarget);
+        var groupTarget = _outerTarget != null ? _captureGroupTarget : _groupTarget;
+        Raylib.BeginTextureMode(groupTarget);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         for (int i = start; i < end; i++) DrawItemClipped(items[i]);
@@ -87,7 +88,7 @@ internal sealed partial class SceneRenderer
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        if (_outerTarget is { } outer) Raylib.BeginTextureMode(outer);
+        BeginOuter();
 
         // Lay the group over the picture (render textures hold their rows bottom first).
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -96,56 +97,95 @@ internal sealed partial class SceneRenderer
         var whole = new LocalRect(-hw, -hh, hw * 2, hh * 2);
         ImageGeometry.Build(_verts, whole, false, FillMethod.Horizontal, 0, 1);
         for (int i = 0; i < _verts.Count; i++) _verts[i] = _verts[i] with { Uv = new Vector2(_verts[i].Uv.X, 1 - _verts[i].Uv.Y) };
-        Emit(_groupTarget.Texture, _verts, Matrix3x2.Identity, EngineColor.White, Vector2.Zero);
+        Emit(groupTarget.Texture, _verts, Matrix3x2.Identity, EngineColor.White, Vector2.Zero);
         return end;
     }
 
     private bool EnsureGroupTarget(out bool made)
     {
         made = false;
-        if (_groupTarget.Id != 0 && _groupTarget.Texture.Width == _screenW && _groupTarget.Texture.Height == _screenH) return true;
+        // A capture draws its groups into a target of its own size, kept for the next capture,
+        // so the window's target is not made anew at each size.
+        ref var target = ref _outerTarget != null ? ref _captureGroupTarget : ref _groupTarget;
+        if (target.Id != 0 && target.Texture.Width == _screenW && target.Texture.Height == _screenH) return true;
         made = true;
-        if (_groupTarget.Id != 0) Raylib.UnloadRenderTexture(_groupTarget);
-        _groupTarget = Raylib.LoadRenderTexture(_screenW, _screenH);
-        if (_groupTarget.Id == 0) return false;
-        Raylib.SetTextureFilter(_groupTarget.Texture, TextureFilter.Bilinear);
-        return true;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = SpriteTextures.ColourTarget(_screenW, _screenH);
+        return target.Id != 0;
+    }
+
+    /// <summary>
+    /// Draws again into the capture target, if one is being drawn. Its projection is turned upside
+    /// down, so the target holds its rows top first, as uploaded textures do: the photo is drawn from
+    /// the target itself, without reading it back into a texture of its own.
+    /// </summary>
+    private void BeginOuter()
+    {
+        if (_outerTarget is not { } outer) return;
+        Raylib.BeginTextureMode(outer);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, outer.Texture.Width, 0, outer.Texture.Height, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     /// <summary>
     /// Draws the draw list into a new off-screen target of the given size and reads it back (rows
-    /// bottom first, as engine textures keep them). Sprites keep the textures they have.
+    /// bottom first, as engine textures keep them). Sprites keep the textures they have. The target
+    /// becomes the new texture's picture on the card, so showing the capture uploads nothing.
     /// </summary>
     public Engine.Texture Capture(IReadOnlyList<DrawItem> items, int width, int height, TextureFormat format, Raylib_cs.Color backdrop)
     {
         Rlgl.DrawRenderBatchActive();
-        var target = Raylib.LoadRenderTexture(width, height);
+        var target = _textures.TakeCaptureTarget(width, height);
         int keepW = _screenW, keepH = _screenH;
         var texture = new Engine.Texture(width, height, format);
+        bool adopted = false;
         try
         {
             _outerTarget = target;
             _textures.KeepSizes = true;
-            Raylib.BeginTextureMode(target);
+            BeginOuter();
             Raylib.ClearBackground(backdrop);
+            Rlgl.DrawRenderBatchActive();
             Begin(width, height);
             Draw(items);
-            End();
+            // Every pixel opaque: alpha written as one, colours kept.
             Rlgl.DrawRenderBatchActive();
-            Raylib.EndTextureMode();
-            var image = Raylib.LoadImageFromTexture(target.Texture);
-            try
+            Rlgl.SetBlendFactorsSeparate(GlZero, GlOne, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            Raylib.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            End();
+            if (GlDirect.Available)
             {
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                unsafe
-                {
-                    new ReadOnlySpan<byte>(image.Data, width * height * 4).CopyTo(texture.Pixels);
-                }
+                // Straight into the texture's memory, then the rows turned over in place.
+                GlDirect.ReadPixels(width, height, texture.Pixels);
+                Raylib.EndTextureMode();
+                ReverseRows(texture.Pixels, width * 4, height);
             }
-            finally { Raylib.UnloadImage(image); }
-            var px = texture.Pixels;
-            for (int i = 3; i < px.Length; i += 4) px[i] = 255;
+            else
+            {
+                Raylib.EndTextureMode();
+                var image = Raylib.LoadImageFromTexture(target.Texture);
+                try
+                {
+                    Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                    int row = width * 4;
+                    unsafe
+                    {
+                        // The target's rows are top first; engine textures keep them bottom first.
+                        var source = new ReadOnlySpan<byte>(image.Data, row * height);
+                        var pixels = texture.Pixels.AsSpan();
+                        for (int y = 0; y < height; y++)
+                            source.Slice(y * row, row).CopyTo(pixels.Slice((height - 1 - y) * row, row));
+                    }
+                }
+                finally { Raylib.UnloadImage(image); }
+            }
             texture.Apply();
+            _textures.Adopt(texture, target);
+            adopted = true;
         }
         finally
         {
@@ -153,14 +193,30 @@ internal sealed partial class SceneRenderer
             _textures.KeepSizes = false;
             _screenW = keepW;
             _screenH = keepH;
-            Raylib.UnloadRenderTexture(target);
+            if (!adopted) Raylib.UnloadRenderTexture(target);
         }
         return texture;
+    }
+
+    /// <summary>Turns the rows of a picture over, in place.</summary>
+    internal static void ReverseRows(byte[] pixels, int rowBytes, int rows)
+    {
+        Span<byte> spare = rowBytes <= 16384 ? stackalloc byte[rowBytes] : new byte[rowBytes];
+        var all = pixels.AsSpan();
+        for (int top = 0, bottom = rows - 1; top < bottom; top++, bottom--)
+        {
+            var a = all.Slice(top * rowBytes, rowBytes);
+            var b = all.Slice(bottom * rowBytes, rowBytes);
+            a.CopyTo(spare);
+            b.CopyTo(a);
+            spare.CopyTo(b);
+        }
     }
 
     public void DisposeTargets()
     {
         if (_groupTarget.Id != 0) Raylib.UnloadRenderTexture(_groupTarget);
-        _groupTarget = default;
+        if (_captureGroupTarget.Id != 0) Raylib.UnloadRenderTexture(_captureGroupTarget);
+        _groupTarget = _captureGroupTarget = default;
     }
 }

@@ -105,7 +105,8 @@ internal sealed partial class SceneRenderer
         EmitPixels(_font.Texture, layout.Verts, toPixels, label.color, Vector2.Zero);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        // Back to the window's pass, which draws premultiplied.
+        // Back to the capture being drawn, if any, or the window; both draw premultiplied.
+        BeginOuter();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         _lastTexture = uint.MaxValue;
         return o;

@@ -20,6 +20,11 @@ internal sealed class SpriteTextures : IDisposable
     public const int ReleaseAfterSwitchFrames = 30;
     private const int ReleaseRawAfterFrames = 1200;
     private const double UploadBudgetMs = 4;
+    /// <summary>A larger picture of a sprite that already shows one is sent in pieces when it is at least this big.</summary>
+    internal const long SliceFromBytes = 512 * 1024;
+    /// <summary>Bytes sent at a time for a picture sent in pieces, and the frame's time for them.</summary>
+    private const int SliceBytes = 256 * 1024;
+    private const double SliceBudgetMs = 0.6;
 
     private readonly SpriteRasterizer _rasterizer;
     private readonly GameLog _log;
@@ -36,6 +41,24 @@ internal sealed class SpriteTextures : IDisposable
     private int _count;
 
     private readonly RasterWorkers _workers;
+    /// <summary>The largest raster of a sprite, in multiples of its size at the window's scale.</summary>
+    public const float MaxEnlargement = 8;
+    private Slicing? _slicing;
+
+    /// <summary>
+    /// A finished rasterisation sent to the card over several frames, level by level and rows at a
+    /// time, while the sprite goes on showing the texture it has; the new one takes its place when whole.
+    /// </summary>
+    private sealed class Slicing
+    {
+        public required RasterJob Job;
+        public required uint Texture;
+        public int Level, Row, LevelW, LevelH;
+        public long Offset;
+    }
+
+    /// <summary>Pictures sent in pieces so far (for tests).</summary>
+    public int SlicedUploads { get; private set; }
 
     public SpriteTextures(SpriteRasterizer rasterizer, GameLog log)
     {
@@ -69,6 +92,70 @@ internal sealed class SpriteTextures : IDisposable
         public long LastUsed;
         /// <summary>The premultiplied, top-row-first copy that is uploaded; kept for the next upload.</summary>
         public byte[]? Staging;
+        /// <summary>The capture target whose picture this is (its texture is <see cref="Texture"/>), or none.</summary>
+        public RenderTexture2D Target;
+
+        public void Unload()
+        {
+            if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
+            else if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
+            Target = default;
+            Texture = default;
+        }
+    }
+
+    /// <summary>
+    /// A render target of this size with a colour texture only (drawing in 2D needs no depth buffer,
+    /// and leaving it out halves what the target costs to make), filtered as raw images are drawn.
+    /// Its Id is 0 when it could not be made.
+    /// </summary>
+    public static unsafe RenderTexture2D ColourTarget(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        Rlgl.EnableFramebuffer(fbo);
+        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (!complete || tex == 0)
+        {
+            Raylib.UnloadRenderTexture(target);
+            return default;
+        }
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        return target;
+    }
+
+    /// <summary>A render target for a capture of this size (see <see cref="ColourTarget"/>).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Capture targets are textures of this store")]
+    public RenderTexture2D TakeCaptureTarget(int width, int height) => ColourTarget(width, height);
+
+    /// <summary>
+    /// Takes a capture target (rows top first, every pixel opaque) as the uploaded picture of
+    /// <paramref name="source"/>, whose pixels hold the same picture: drawing it uploads nothing.
+    /// The target is freed with the texture.
+    /// </summary>
+    public void Adopt(EngineTexture source, RenderTexture2D target)
+    {
+        if (source.RendererData is RawEntry old) old.Unload();
+        else
+        {
+            old = new RawEntry { Source = new WeakReference<EngineTexture>(source) };
+            source.RendererData = old;
+            _raw.Add(old);
+        }
+        old.Target = target;
+        old.Texture = target.Texture;
+        old.Version = source.Version;
+        old.LastUsed = _frame;
+        source.TakeDirtyRegion();
     }
 
     /// <summary>
@@ -106,6 +193,13 @@ internal sealed class SpriteTextures : IDisposable
     {
         if (sprite.Format != "svg") return 1f;
         float level = RasterSize.Level(_baseScale, pixelsPerUnit);
+        // A sprite drawn far larger than its own size is a flat fill or a soft glow stretched over
+        // the screen: a raster of a few times its size, scaled up, looks the same and costs the
+        // frame no upload of a screen-sized picture.
+        if (level > _baseScale * MaxEnlargement)
+        {
+            level = _baseScale * MaxEnlargement;
+        }
         // Past the longest side the picture is capped anyway: no larger level is worth making.
         float longest = MathF.Max(sprite.Width, sprite.Height);
         while (level > _baseScale && longest * level / 2 >= RasterSize.MaxSide) level /= 2;
@@ -225,23 +319,100 @@ internal sealed class SpriteTextures : IDisposable
         _workers.Enqueue(job);
     }
 
-    /// <summary>Uploads finished rasterisations, oldest first, until the frame's budget is spent (at least one).</summary>
+    /// <summary>
+    /// Uploads finished rasterisations, oldest first, until the frame's budget is spent (at least one).
+    /// A large picture for a sprite that already shows a smaller one is sent in pieces instead, a
+    /// little each frame, so no frame pays for all of it.
+    /// </summary>
     private void PumpUploads()
     {
         if (_jobs.Count == 0) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_slicing != null && ContinueSlicing(start)) return;
         for (int i = 0; i < _jobs.Count;)
         {
             var job = _jobs[i];
-            if (!job.IsDone) { i++; continue; }
+            if (!job.IsDone || ReferenceEquals(_slicing?.Job, job)) { i++; continue; }
+            if (_slicing is null && job.Entry.Loaded && !job.Entry.Removed && job.Chain is { } chain && chain.Bytes >= SliceFromBytes && GlDirect.Available)
+            {
+                StartSlicing(job, chain);
+                if (ContinueSlicing(start)) return;
+                i = 0;
+                continue;
+            }
             Complete(job);
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > UploadBudgetMs) break;
         }
     }
 
+    private unsafe void StartSlicing(RasterJob job, MipChain chain)
+    {
+        uint id = Rlgl.LoadTexture(null, chain.Width, chain.Height, PixelFormat.UncompressedR8G8B8A8, chain.Levels);
+        if (id == 0) { Complete(job); return; }
+        _slicing = new Slicing { Job = job, Texture = id, LevelW = chain.Width, LevelH = chain.Height };
+        SlicedUploads++;
+    }
+
+    /// <summary>Sends pieces of the picture under way until the frame's time for them is spent; true when the time is spent.</summary>
+    private unsafe bool ContinueSlicing(long start)
+    {
+        var s = _slicing!;
+        var chain = s.Job.Chain!;
+        while (s.Level < chain.Levels)
+        {
+            int rowBytes = s.LevelW * 4;
+            int rows = Math.Clamp(SliceBytes / rowBytes, 1, s.LevelH - s.Row);
+            GlDirect.UploadRows(s.Texture, s.Level, 0, s.Row, s.LevelW, rows, (byte*)chain.Pixels + s.Offset + (long)s.Row * rowBytes);
+            s.Row += rows;
+            if (s.Row == s.LevelH)
+            {
+                s.Offset += (long)rowBytes * s.LevelH;
+                s.Level++;
+                s.Row = 0;
+                s.LevelW = Math.Max(1, s.LevelW / 2);
+                s.LevelH = Math.Max(1, s.LevelH / 2);
+            }
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > SliceBudgetMs) break;
+        }
+        if (s.Level < chain.Levels) return true;
+        // Whole: it takes the place of the texture the sprite showed.
+        _slicing = null;
+        var job = s.Job;
+        _jobs.Remove(job);
+        var e = job.Entry;
+        if (ReferenceEquals(e.Job, job)) e.Job = null;
+        var tex = new Texture2D { Id = s.Texture, Width = chain.Width, Height = chain.Height, Mipmaps = chain.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (e.Removed) Raylib.UnloadTexture(tex);
+        else Install(e, tex, job.Scale, chain.Bytes);
+        job.Release();
+        return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > SliceBudgetMs;
+    }
+
+    /// <summary>Drops a picture being sent in pieces (its job is being uploaded at once, or released).</summary>
+    private void AbandonSlicing(RasterJob job)
+    {
+        if (_slicing is not { } s || !ReferenceEquals(s.Job, job)) return;
+        Rlgl.UnloadTexture(s.Texture);
+        _slicing = null;
+    }
+
+    private void Install(Entry e, Texture2D tex, float scale, long bytes)
+    {
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        Unload(e);
+        e.Texture = tex;
+        e.Loaded = true;
+        e.Scale = scale;
+        e.Bytes = bytes;
+        _bytes += e.Bytes;
+        _count++;
+    }
+
     /// <summary>Uploads a finished job's pixels to its entry (unless the entry was released meanwhile) and frees them.</summary>
     private unsafe void Complete(RasterJob job)
     {
+        AbandonSlicing(job);
         _jobs.Remove(job);
         var e = job.Entry;
         if (ReferenceEquals(e.Job, job)) e.Job = null;
@@ -261,15 +432,7 @@ internal sealed class SpriteTextures : IDisposable
                 if (!e.Loaded) Fail(e);
                 return;
             }
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            Unload(e);
-            e.Texture = tex;
-            e.Loaded = true;
-            e.Scale = job.Scale;
-            e.Bytes = chain.Bytes;
-            _bytes += e.Bytes;
-            _count++;
+            Install(e, tex, job.Scale, chain.Bytes);
         }
         finally { job.Release(); }
     }
@@ -343,7 +506,7 @@ internal sealed class SpriteTextures : IDisposable
             for (int y = 0; y < source.Height; y++)
                 Buffer.BlockCopy(source.Pixels, y * row, copy, (source.Height - 1 - y) * row, row);
             SpriteRasterizer.Premultiply(copy);
-            if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
+            e.Unload();
             e.Texture = Upload(copy, source.Width, source.Height, mipmaps: false);
             e.Version = source.Version;
         }
@@ -384,7 +547,7 @@ internal sealed class SpriteTextures : IDisposable
             var e = _raw[i];
             bool alive = e.Source.TryGetTarget(out var source);
             if (alive && _frame - e.LastUsed <= ReleaseRawAfterFrames) continue;
-            if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
+            e.Unload();
             if (alive && ReferenceEquals(source!.RendererData, e)) source.RendererData = null;
             _raw.RemoveAt(i);
         }
@@ -417,6 +580,7 @@ internal sealed class SpriteTextures : IDisposable
         // Workers may still be drawing: wait for them before their pixels are freed.
         foreach (var job in _jobs.ToArray())
         {
+            AbandonSlicing(job);
             job.Finish(_rasterizer);
             job.Release();
         }
@@ -426,7 +590,7 @@ internal sealed class SpriteTextures : IDisposable
         _entries.Clear();
         foreach (var e in _raw)
         {
-            if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
+            e.Unload();
             if (e.Source.TryGetTarget(out var s) && ReferenceEquals(s.RendererData, e)) s.RendererData = null;
         }
         _raw.Clear();
