@@ -5,8 +5,20 @@ namespace ScoopKitchen.Desktop.Tests;
 
 public class CodeWarmupTests
 {
+    private readonly record struct Pair(int A, float B);
+
     private static class Untouched
     {
+        // A list of the test's own struct: its code exists only for this use.
+        private static readonly Dictionary<string, Pair> Seen = new();
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static int Remember(string key, int a)
+        {
+            Seen[key] = new Pair(a, a * 0.5f);
+            return Seen.TryGetValue(key, out var p) ? p.A : -1;
+        }
+
         // Called by this test only, after the warm-up: its first call must find it compiled.
         [MethodImpl(MethodImplOptions.NoInlining)]
         public static int Mix(int a, int b)
@@ -20,9 +32,9 @@ public class CodeWarmupTests
     [Fact]
     public async Task After_the_warm_up_a_first_call_compiles_nothing_on_the_calling_thread()
     {
-        await CodeWarmup.Start(typeof(CodeWarmupTests).Assembly, typeof(CodeWarmup).Assembly);
+        await CodeWarmup.Start(null, typeof(CodeWarmupTests).Assembly, typeof(CodeWarmup).Assembly);
         long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
-        int result = Untouched.Mix(3, 4);
+        int result = Untouched.Mix(3, 4) + Untouched.Remember("x", 2);
         long after = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         Assert.NotEqual(0, result);
         Assert.Equal(before, after);

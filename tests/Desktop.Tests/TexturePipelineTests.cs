@@ -17,6 +17,9 @@ public class RasterLevelTests
     [InlineData(0.771105f, 1.7f, 1.54221f)]
     [InlineData(0.771105f, 1.8f, 3.08442f)]
     [InlineData(1f, 7f, 8f)]
+    // A 16-unit square stretched over a 1706-unit screen: eight times the base at most.
+    [InlineData(0.75f, 80f, 6f)]
+    [InlineData(1f, 20f, 8f)]
     public void Levels_are_the_window_scale_doubled(float baseScale, float wanted, float level) =>
         Assert.Equal(level, RasterSize.Level(baseScale, wanted), 3);
 }

@@ -11,13 +11,22 @@ namespace ScoopKitchen.Desktop.Platform;
 /// </summary>
 internal static class CodeWarmup
 {
-    /// <summary>Starts compiling the given assemblies on a background thread of low priority; the task ends when all are done.</summary>
-    public static Task Start(params Assembly[] assemblies)
+    /// <summary>
+    /// Starts compiling the given assemblies on a background thread of low priority, then runs
+    /// <paramref name="then"/> there (a first use of shared code whose compiled form depends on its
+    /// use, like the look-up of operations called by name); the task ends when all are done.
+    /// </summary>
+    public static Task Start(Action? then, params Assembly[] assemblies)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var thread = new Thread(() =>
         {
-            try { foreach (var a in assemblies) Prepare(a); }
+            try
+            {
+                foreach (var a in assemblies) Prepare(a);
+                then?.Invoke();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
             finally { done.SetResult(); }
         })
         { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
@@ -25,33 +34,83 @@ internal static class CodeWarmup
         return done.Task;
     }
 
-    /// <summary>Compiles every concrete method and constructor of the assembly's types (nested and generated ones too). Returns how many.</summary>
+    /// <summary>
+    /// Compiles every concrete method and constructor of the assembly's types (nested and generated
+    /// ones too), then those of the closed generic types its fields, signatures and locals use (a list
+    /// or dictionary of the game's own structs is compiled for that use only). Returns how many.
+    /// </summary>
     public static int Prepare(Assembly assembly)
     {
         Type[] types;
         try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
         int prepared = 0;
-        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var used = new HashSet<Type>();
         foreach (var type in types)
         {
             if (type.ContainsGenericParameters || type.IsInterface) continue;
-            foreach (var method in type.GetMethods(all))
+            foreach (var field in type.GetFields(All)) Note(field.FieldType, used);
+            foreach (var method in type.GetMethods(All))
+            {
                 if (TryPrepare(method)) prepared++;
-            foreach (var ctor in type.GetConstructors(all))
+                NoteSignature(method, used);
+            }
+            foreach (var ctor in type.GetConstructors(All))
+            {
                 if (TryPrepare(ctor)) prepared++;
+                NoteSignature(ctor, used);
+            }
+        }
+        foreach (var type in used)
+        {
+            var instantiation = type.GetGenericArguments().Select(a => a.TypeHandle).ToArray();
+            foreach (var method in type.GetMethods(All))
+                if (TryPrepare(method, instantiation)) prepared++;
+            foreach (var ctor in type.GetConstructors(All))
+                if (TryPrepare(ctor, instantiation)) prepared++;
         }
         return prepared;
     }
 
-    private static bool TryPrepare(MethodBase method)
+    private const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    private static void NoteSignature(MethodBase method, HashSet<Type> used)
+    {
+        if (method.ContainsGenericParameters) return;
+        if (method is MethodInfo m) Note(m.ReturnType, used);
+        foreach (var p in method.GetParameters()) Note(p.ParameterType, used);
+        try
+        {
+            if (method.GetMethodBody() is { } body)
+                foreach (var local in body.LocalVariables) Note(local.LocalType, used);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or BadImageFormatException) { }
+    }
+
+    /// <summary>Notes a closed generic type (and those among its arguments, and its nested enumerators).</summary>
+    private static void Note(Type type, HashSet<Type> used)
+    {
+        while (type.HasElementType) type = type.GetElementType()!;
+        if (!type.IsGenericType || type.ContainsGenericParameters || !used.Add(type)) return;
+        var args = type.GetGenericArguments();
+        foreach (var a in args) Note(a, used);
+        foreach (var nested in type.GetGenericTypeDefinition().GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (nested.GetGenericArguments().Length != args.Length) continue;
+            try { Note(nested.MakeGenericType(args), used); }
+            catch (ArgumentException) { }
+        }
+    }
+
+    private static bool TryPrepare(MethodBase method, RuntimeTypeHandle[]? instantiation = null)
     {
         if (method.IsAbstract || method.ContainsGenericParameters) return false;
         if ((method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return false;
         if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0) return false;
         try
         {
-            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            if (instantiation is { Length: > 0 }) RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
+            else RuntimeHelpers.PrepareMethod(method.MethodHandle);
             return true;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException or MissingMethodException)

@@ -22,14 +22,20 @@ public static class RasterSize
     /// The raster scale for a sprite drawn at <paramref name="pixelsPerUnit"/> on a window whose
     /// nominal scale falls in <paramref name="baseBucket"/>: the base, or the base doubled as often as
     /// needed. Sprites that grow (tweened scale, growing particles) thus get a few fixed sizes that
-    /// can be prepared ahead and are drawn scaled down in between.
+    /// can be prepared ahead and are drawn scaled down in between. A sprite drawn far beyond its own
+    /// size (a flat fill or a soft glow stretched over the screen) gets at most <see cref="MaxEnlargement"/>
+    /// times the base and is drawn scaled up: it looks the same and no screen-sized picture is made and
+    /// uploaded while it shows.
     /// </summary>
     public static float Level(float baseBucket, float pixelsPerUnit)
     {
         if (!(pixelsPerUnit > baseBucket * Slack)) return baseBucket;
         var doublings = MathF.Ceiling(MathF.Log2(pixelsPerUnit / (baseBucket * Slack)) - 1e-3f);
-        return baseBucket * MathF.Pow(2, doublings);
+        return baseBucket * MathF.Min(MaxEnlargement, MathF.Pow(2, doublings));
     }
+
+    /// <summary>The largest raster level, in multiples of the window's base scale.</summary>
+    public const float MaxEnlargement = 8;
 
     /// <summary>A level serves drawing up to this much larger than it (a slight stretch) before the next one is made.</summary>
     public const float Slack = 1.15f;

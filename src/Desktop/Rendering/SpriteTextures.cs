@@ -41,8 +41,6 @@ internal sealed class SpriteTextures : IDisposable
     private int _count;
 
     private readonly RasterWorkers _workers;
-    /// <summary>The largest raster of a sprite, in multiples of its size at the window's scale.</summary>
-    public const float MaxEnlargement = 8;
     private Slicing? _slicing;
 
     /// <summary>
@@ -193,13 +191,6 @@ internal sealed class SpriteTextures : IDisposable
     {
         if (sprite.Format != "svg") return 1f;
         float level = RasterSize.Level(_baseScale, pixelsPerUnit);
-        // A sprite drawn far larger than its own size is a flat fill or a soft glow stretched over
-        // the screen: a raster of a few times its size, scaled up, looks the same and costs the
-        // frame no upload of a screen-sized picture.
-        if (level > _baseScale * MaxEnlargement)
-        {
-            level = _baseScale * MaxEnlargement;
-        }
         // Past the longest side the picture is capped anyway: no larger level is worth making.
         float longest = MathF.Max(sprite.Width, sprite.Height);
         while (level > _baseScale && longest * level / 2 >= RasterSize.MaxSide) level /= 2;

@@ -1,0 +1,96 @@
+using System.Globalization;
+using SkiaSharp;
+
+namespace ScoopKitchen.Desktop.Tests;
+
+/// <summary>
+/// Frame work in the real window during scripted play: the photo (a capture of the whole scene,
+/// its texture and its saved file) and the taps around it stay within one frame at 60 Hz.
+/// </summary>
+public sealed class PlayFrameWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("sk-frames-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private const string Script = """
+        wait 1.0
+        shot OUT/before.png
+        tap Canvas/StartButton
+        wait 0.4
+        tapat Canvas/Cone/IceCream 0 150
+        wait 0.5
+        tap Canvas/PhotoButton
+        wait 1.0
+        tap Canvas/PhotoMask/Holder/SaveButton
+        wait 1.0
+        quit
+        """;
+
+    private sealed record Row(string Scene, string Loading, double WorkMs, long Alloc, bool Shot);
+
+    private (List<Row> rows, string data) Play(int round)
+    {
+        var data = Path.Combine(_dir, "data" + round);
+        Directory.CreateDirectory(data);
+        var script = Path.Combine(_dir, "photo.script");
+        File.WriteAllText(script, Script.Replace("OUT/", _dir + "/", StringComparison.Ordinal));
+        var csv = Path.Combine(_dir, $"perf{round}.csv");
+        var run = ProgramRun.Run(new[]
+        {
+            "--scene", "EatScene", "--size", "1280x720", "--ads", "off", "--data-dir", data, "--script", script, "--perf", csv,
+        }, underXvfb: true);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        var rows = File.ReadAllLines(csv).Skip(1).Where(l => !l.StartsWith('#')).Select(l => l.Split(','))
+            .Select(r => new Row(r[1], r[17], double.Parse(r[7], CultureInfo.InvariantCulture), long.Parse(r[8], CultureInfo.InvariantCulture), r[18] == "1"))
+            .ToList();
+        return (rows, data);
+    }
+
+    [XvfbFact]
+    public void The_photo_and_the_taps_take_less_than_a_frame_and_the_photo_is_saved_upright()
+    {
+        // Best of three rounds: a round on a loaded machine does not decide alone.
+        double best = double.MaxValue;
+        long photoAlloc = long.MaxValue;
+        string data = "";
+        for (int round = 0; round < 3 && best > 16.7; round++)
+        {
+            var (rows, d) = Play(round);
+            data = d;
+            // Play: after the first frame, no load under way, no picture of the window being saved.
+            var play = rows.Skip(1).Where(r => r.Scene == "EatScene" && r.Loading.Length == 0 && !r.Shot).ToList();
+            best = Math.Min(best, play.Max(r => r.WorkMs));
+            photoAlloc = Math.Min(photoAlloc, play.Max(r => r.Alloc));
+        }
+        Assert.True(best <= 16.7, $"the slowest play frame took {best:0.0} ms of work in the best round");
+        // The photo frame allocates the photo's pixels once (1706 x 960, four bytes each) and no second copy.
+        Assert.True(photoAlloc < 1706 * 960 * 4 * 5L / 4, $"a play frame allocated {photoAlloc} bytes");
+
+        var file = Directory.GetFiles(Path.Combine(data, "Screenshot"), "*.png").Single();
+        using var photo = SKBitmap.Decode(file);
+        using var screen = SKBitmap.Decode(Path.Combine(_dir, "before.png"));
+        Assert.Equal((1706, 960), (photo.Width, photo.Height));
+        // Upright and opaque: the top and bottom bands of the photo match those of the window before it.
+        foreach (var (top, bottom) in new[] { (0.02, 0.12), (0.88, 0.98) })
+        {
+            var a = Mean(photo, top, bottom);
+            var b = Mean(screen, top, bottom);
+            Assert.True(Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) < 40, $"band {top}-{bottom}: photo {a}, window {b}");
+            Assert.Equal(255, a.a, 1);
+        }
+    }
+
+    private static (double r, double g, double b, double a) Mean(SKBitmap bitmap, double from, double to)
+    {
+        double r = 0, g = 0, b = 0, a = 0;
+        int n = 0;
+        for (int y = (int)(from * bitmap.Height); y < (int)(to * bitmap.Height); y += 4)
+            for (int x = 0; x < bitmap.Width; x += 4)
+            {
+                var c = bitmap.GetPixel(x, y);
+                r += c.Red; g += c.Green; b += c.Blue; a += c.Alpha; n++;
+            }
+        return (r / n, g / n, b / n, a / n);
+    }
+}
