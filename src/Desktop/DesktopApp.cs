@@ -30,9 +30,6 @@ internal sealed class DesktopApp
     public int Run()
     {
         NativeHeap.Configure();
-        // The game's code is compiled on a background thread, so first taps do not compile it on the frame thread.
-        Platform.CodeWarmup.Start(static () => Messages.FindOperation(typeof(Component), nameof(Component.ToString), null),
-            typeof(GameEngine).Assembly, typeof(Game.PrintScreen).Assembly, typeof(DesktopApp).Assembly);
         if (_options.Screenshot is { } shot && ScreenshotTarget.Problem(shot) is { } shotProblem) return _errors.Say(shotProblem);
         _access = DataFolderAccess.Check(_options.DataDir);
         if (_access.LogDir.Length > 0)

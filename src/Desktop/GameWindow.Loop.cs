@@ -86,6 +86,8 @@ internal sealed partial class GameWindow
             textures.EndFrame();
             renderer.EndFrame();
             profiler.EndFrame(engine.ActiveScene?.Name ?? "", engine.Scenes.Pending?.SceneName ?? "", renderer.DrawCalls, textures.Count, textures.Bytes, shotPath != null);
+            // Once the first frame is shown, the game's code is compiled ahead on a background thread.
+            if (profiler.FrameCount == 1) CodeWarmup.StartForGame();
             if (profiler.Writes && !screenshot) pacer.Wait(targetFps);
             if (run.Ended(last, shotPath) is int done) return done;
 

@@ -29,16 +29,16 @@ public sealed class PlayFrameWindowTests : IDisposable
 
     private sealed record Row(string Scene, string Loading, double WorkMs, long Alloc, bool Shot);
 
-    private (List<Row> rows, string data) Play(int round)
+    private (List<Row> rows, string data) Play(int round, string scene = "EatScene", string text = Script)
     {
         var data = Path.Combine(_dir, "data" + round);
         Directory.CreateDirectory(data);
-        var script = Path.Combine(_dir, "photo.script");
-        File.WriteAllText(script, Script.Replace("OUT/", _dir + "/", StringComparison.Ordinal));
+        var script = Path.Combine(_dir, "play.script");
+        File.WriteAllText(script, text.Replace("OUT/", _dir + "/", StringComparison.Ordinal));
         var csv = Path.Combine(_dir, $"perf{round}.csv");
         var run = ProgramRun.Run(new[]
         {
-            "--scene", "EatScene", "--size", "1280x720", "--ads", "off", "--data-dir", data, "--script", script, "--perf", csv,
+            "--scene", scene, "--size", "1280x720", "--ads", "off", "--data-dir", data, "--script", script, "--perf", csv,
         }, underXvfb: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         var rows = File.ReadAllLines(csv).Skip(1).Where(l => !l.StartsWith('#')).Select(l => l.Split(','))
@@ -79,6 +79,26 @@ public sealed class PlayFrameWindowTests : IDisposable
             Assert.True(Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) < 40, $"band {top}-{bottom}: photo {a}, window {b}");
             Assert.Equal(255, a.a, 1);
         }
+    }
+
+    [XvfbFact]
+    public void A_background_chosen_for_the_first_time_does_not_hold_the_frame_for_its_picture()
+    {
+        const string choose = """
+            wait 1.0
+            tap Canvas/Tabs/Tab_6
+            wait 0.5
+            tap Canvas/List/Content/Backgrounds_2
+            wait 0.8
+            quit
+            """;
+        double best = double.MaxValue;
+        for (int round = 0; round < 3 && best > 16.7; round++)
+        {
+            var (rows, _) = Play(round, "DecorationScene", choose);
+            best = Math.Min(best, rows.Skip(1).Where(r => r.Loading.Length == 0 && !r.Shot).Max(r => r.WorkMs));
+        }
+        Assert.True(best <= 16.7, $"the slowest play frame took {best:0.0} ms of work in the best round");
     }
 
     private static (double r, double g, double b, double a) Mean(SKBitmap bitmap, double from, double to)

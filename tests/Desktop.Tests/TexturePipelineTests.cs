@@ -113,3 +113,30 @@ public class ParallelRasterTests
         }
     }
 }
+
+public class MissingPictureWaitTests
+{
+    private static Sprite Svg(string path, float w, float h) =>
+        new(path, w, h, "svg", Encoding.UTF8.GetBytes($"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{w}\" height=\"{h}\"/>"));
+
+    [Fact]
+    public void Only_large_pictures_turning_up_during_play_are_shown_when_ready_instead_of_waited_for()
+    {
+        using var textures = new SpriteTextures(new SpriteRasterizer(), new GameLog());
+        var background = Svg("Art/background", 1851, 741); // about 1390 x 556 pixels at 720 lines: 3 MB
+        var badge = Svg("Art/badge", 120, 120);
+        float scale = 720 / GameEngine.CanvasHeight;
+
+        // Before the first scene and in a scene's first frames, every missing picture is waited for.
+        Assert.True(textures.WaitsFor(background, scale));
+        textures.SceneStarted();
+        Assert.True(textures.WaitsFor(background, scale));
+        for (int i = 0; i < SpriteTextures.SettleFrames; i++) textures.EndFrame();
+
+        // During play a large one is not (its rasterisation takes longer than a frame); a small one still is.
+        Assert.False(textures.WaitsFor(background, scale));
+        Assert.True(textures.WaitsFor(badge, scale));
+        textures.SceneStarted();
+        Assert.True(textures.WaitsFor(background, scale));
+    }
+}

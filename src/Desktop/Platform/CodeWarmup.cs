@@ -11,6 +11,11 @@ namespace ScoopKitchen.Desktop.Platform;
 /// </summary>
 internal static class CodeWarmup
 {
+    /// <summary>The engine's, the game's and the program's code, and the look-up of operations called by name.</summary>
+    public static Task StartForGame() =>
+        Start(static () => Engine.Messages.FindOperation(typeof(Engine.Component), nameof(ToString), null),
+            typeof(Engine.GameEngine).Assembly, typeof(Game.PrintScreen).Assembly, typeof(CodeWarmup).Assembly);
+
     /// <summary>
     /// Starts compiling the given assemblies on a background thread of low priority, then runs
     /// <paramref name="then"/> there (a first use of shared code whose compiled form depends on its

@@ -140,6 +140,15 @@ internal sealed partial class SceneRenderer
         var target = _textures.TakeCaptureTarget(width, height);
         int keepW = _screenW, keepH = _screenH;
         var texture = new Engine.Texture(width, height, format);
+        if (target.Id == 0)
+        {
+            // No target to draw into: the picture is the backdrop alone.
+            var px = texture.Pixels;
+            for (int i = 0; i < px.Length; i += 4) { px[i] = backdrop.R; px[i + 1] = backdrop.G; px[i + 2] = backdrop.B; px[i + 3] = 255; }
+            texture.Apply();
+            _log.Warning($"A capture of {width} x {height} found no render target; the picture is empty");
+            return texture;
+        }
         bool adopted = false;
         try
         {
@@ -149,12 +158,9 @@ internal sealed partial class SceneRenderer
             Raylib.ClearBackground(backdrop);
             Rlgl.DrawRenderBatchActive();
             Begin(width, height);
+            // The backdrop is opaque and everything is laid over it premultiplied (alpha becomes
+            // a + 1 - a), so every pixel stays opaque without a pass of its own.
             Draw(items);
-            // Every pixel opaque: alpha written as one, colours kept.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetBlendFactorsSeparate(GlZero, GlOne, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            Raylib.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
             Rlgl.DrawRenderBatchActive();
             End();
             if (GlDirect.Available)

@@ -66,7 +66,8 @@ internal sealed partial class SceneRenderer
             var rect = new LocalRect(item.X, item.Y, item.W, item.H);
             if (img.preserveAspect) rect = ImageGeometry.FitAspect(rect, sprite.Width, sprite.Height);
             // An image that changes its picture shows the one it had until the new one is made.
-            _textures.Want(sprite, WantedScale(item.World, rect, sprite.Width, sprite.Height), wait: !ShowsOther(img, sprite));
+            float ppu = WantedScale(item.World, rect, sprite.Width, sprite.Height);
+            _textures.Want(sprite, ppu, wait: !ShowsOther(img, sprite) && _textures.WaitsFor(sprite, ppu));
         }
         _textures.LoadWanted();
 
@@ -116,7 +117,7 @@ internal sealed partial class SceneRenderer
             float ppu = WantedScale(item.World, rect, sprite.Width, sprite.Height);
             var shown = _shown.GetOrCreateValue(img);
             tex = shown.Sprite is { } before && before != sprite ? _textures.TryGet(sprite, ppu) ?? _textures.TryGet(before, ppu) : null;
-            if (tex is null) tex = _textures.Get(sprite, ppu);
+            if (tex is null) tex = _textures.WaitsFor(sprite, ppu) ? _textures.Get(sprite, ppu) : _textures.TryGet(sprite, ppu);
             else if (_textures.IsReady(sprite)) shown.Sprite = sprite;
             if (shown.Sprite is null && tex != null) shown.Sprite = sprite;
         }

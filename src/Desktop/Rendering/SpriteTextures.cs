@@ -20,11 +20,6 @@ internal sealed class SpriteTextures : IDisposable
     public const int ReleaseAfterSwitchFrames = 30;
     private const int ReleaseRawAfterFrames = 1200;
     private const double UploadBudgetMs = 4;
-    /// <summary>A larger picture of a sprite that already shows one is sent in pieces when it is at least this big.</summary>
-    internal const long SliceFromBytes = 512 * 1024;
-    /// <summary>Bytes sent at a time for a picture sent in pieces, and the frame's time for them.</summary>
-    private const int SliceBytes = 256 * 1024;
-    private const double SliceBudgetMs = 0.6;
 
     private readonly SpriteRasterizer _rasterizer;
     private readonly GameLog _log;
@@ -41,22 +36,6 @@ internal sealed class SpriteTextures : IDisposable
     private int _count;
 
     private readonly RasterWorkers _workers;
-    private Slicing? _slicing;
-
-    /// <summary>
-    /// A finished rasterisation sent to the card over several frames, level by level and rows at a
-    /// time, while the sprite goes on showing the texture it has; the new one takes its place when whole.
-    /// </summary>
-    private sealed class Slicing
-    {
-        public required RasterJob Job;
-        public required uint Texture;
-        public int Level, Row, LevelW, LevelH;
-        public long Offset;
-    }
-
-    /// <summary>Pictures sent in pieces so far (for tests).</summary>
-    public int SlicedUploads { get; private set; }
 
     public SpriteTextures(SpriteRasterizer rasterizer, GameLog log)
     {
@@ -236,6 +215,26 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>Keeps the sprite's texture across scene switches (pictures any scene may show, like the host's overlays).</summary>
     public void Pin(Sprite sprite) => EntryOf(sprite).Pinned = true;
 
+    /// <summary>
+    /// Pictures larger than this (about 720 x 360 pixels) that turn up during play, with nothing to
+    /// show before them, are not waited for: rasterising one takes longer than a frame, so it shows
+    /// from the frame it is ready, a frame or two later. In a scene's first frames every one is waited for.
+    /// </summary>
+    internal const long WaitUpToBytes = 1 << 20;
+    /// <summary>Frames after a scene starts during which every missing picture is still waited for.</summary>
+    internal const int SettleFrames = 10;
+
+    /// <summary>True when a sprite drawn at this scale that has no texture yet should be waited for (see <see cref="WaitUpToBytes"/>).</summary>
+    public bool WaitsFor(Sprite sprite, float pixelsPerUnit)
+    {
+        if (_switchFrame < 0 || _frame - _switchFrame < SettleFrames) return true;
+        var e = EntryOf(sprite);
+        if (e.Loaded || e.Failed) return true;
+        if (sprite.Format != "svg") return true;
+        var (w, h) = RasterSize.Pixels(sprite.Width, sprite.Height, ScaleFor(sprite, pixelsPerUnit));
+        return (long)w * h * 4 <= WaitUpToBytes;
+    }
+
     /// <summary>True when the sprite has a texture.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Asked of the texture store whose entry the sprite carries")]
     public bool IsReady(Sprite sprite) => sprite.RendererData is Entry { Loaded: true, Removed: false };
@@ -310,81 +309,18 @@ internal sealed class SpriteTextures : IDisposable
         _workers.Enqueue(job);
     }
 
-    /// <summary>
-    /// Uploads finished rasterisations, oldest first, until the frame's budget is spent (at least one).
-    /// A large picture for a sprite that already shows a smaller one is sent in pieces instead, a
-    /// little each frame, so no frame pays for all of it.
-    /// </summary>
+    /// <summary>Uploads finished rasterisations, oldest first, until the frame's budget is spent (at least one).</summary>
     private void PumpUploads()
     {
         if (_jobs.Count == 0) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_slicing != null && ContinueSlicing(start)) return;
         for (int i = 0; i < _jobs.Count;)
         {
             var job = _jobs[i];
-            if (!job.IsDone || ReferenceEquals(_slicing?.Job, job)) { i++; continue; }
-            if (_slicing is null && job.Entry.Loaded && !job.Entry.Removed && job.Chain is { } chain && chain.Bytes >= SliceFromBytes && GlDirect.Available)
-            {
-                StartSlicing(job, chain);
-                if (ContinueSlicing(start)) return;
-                i = 0;
-                continue;
-            }
+            if (!job.IsDone) { i++; continue; }
             Complete(job);
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > UploadBudgetMs) break;
         }
-    }
-
-    private unsafe void StartSlicing(RasterJob job, MipChain chain)
-    {
-        uint id = Rlgl.LoadTexture(null, chain.Width, chain.Height, PixelFormat.UncompressedR8G8B8A8, chain.Levels);
-        if (id == 0) { Complete(job); return; }
-        _slicing = new Slicing { Job = job, Texture = id, LevelW = chain.Width, LevelH = chain.Height };
-        SlicedUploads++;
-    }
-
-    /// <summary>Sends pieces of the picture under way until the frame's time for them is spent; true when the time is spent.</summary>
-    private unsafe bool ContinueSlicing(long start)
-    {
-        var s = _slicing!;
-        var chain = s.Job.Chain!;
-        while (s.Level < chain.Levels)
-        {
-            int rowBytes = s.LevelW * 4;
-            int rows = Math.Clamp(SliceBytes / rowBytes, 1, s.LevelH - s.Row);
-            GlDirect.UploadRows(s.Texture, s.Level, 0, s.Row, s.LevelW, rows, (byte*)chain.Pixels + s.Offset + (long)s.Row * rowBytes);
-            s.Row += rows;
-            if (s.Row == s.LevelH)
-            {
-                s.Offset += (long)rowBytes * s.LevelH;
-                s.Level++;
-                s.Row = 0;
-                s.LevelW = Math.Max(1, s.LevelW / 2);
-                s.LevelH = Math.Max(1, s.LevelH / 2);
-            }
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > SliceBudgetMs) break;
-        }
-        if (s.Level < chain.Levels) return true;
-        // Whole: it takes the place of the texture the sprite showed.
-        _slicing = null;
-        var job = s.Job;
-        _jobs.Remove(job);
-        var e = job.Entry;
-        if (ReferenceEquals(e.Job, job)) e.Job = null;
-        var tex = new Texture2D { Id = s.Texture, Width = chain.Width, Height = chain.Height, Mipmaps = chain.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-        if (e.Removed) Raylib.UnloadTexture(tex);
-        else Install(e, tex, job.Scale, chain.Bytes);
-        job.Release();
-        return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > SliceBudgetMs;
-    }
-
-    /// <summary>Drops a picture being sent in pieces (its job is being uploaded at once, or released).</summary>
-    private void AbandonSlicing(RasterJob job)
-    {
-        if (_slicing is not { } s || !ReferenceEquals(s.Job, job)) return;
-        Rlgl.UnloadTexture(s.Texture);
-        _slicing = null;
     }
 
     private void Install(Entry e, Texture2D tex, float scale, long bytes)
@@ -403,7 +339,6 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>Uploads a finished job's pixels to its entry (unless the entry was released meanwhile) and frees them.</summary>
     private unsafe void Complete(RasterJob job)
     {
-        AbandonSlicing(job);
         _jobs.Remove(job);
         var e = job.Entry;
         if (ReferenceEquals(e.Job, job)) e.Job = null;
@@ -571,7 +506,6 @@ internal sealed class SpriteTextures : IDisposable
         // Workers may still be drawing: wait for them before their pixels are freed.
         foreach (var job in _jobs.ToArray())
         {
-            AbandonSlicing(job);
             job.Finish(_rasterizer);
             job.Release();
         }
