@@ -47,4 +47,16 @@ public class CodeWarmupTests
         int n = CodeWarmup.Prepare(typeof(ScoopKitchen.Game.PrintScreen).Assembly);
         Assert.True(n > 300, n.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    [Fact]
+    public void After_the_warm_up_a_first_delayed_call_finds_its_operation_without_searching_the_type()
+    {
+        Assert.True(CodeWarmup.LookUpOperations(typeof(ScoopKitchen.Game.PrintScreen).Assembly) > 100);
+        // A search of the type's methods allocates kilobytes; a look-up that is ready allocates only its key.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var found = ScoopKitchen.Engine.Messages.FindOperation(typeof(ScoopKitchen.Game.ShowBtns), "RecoverHit", null);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotNull(found);
+        Assert.True(allocated < 1024, $"{allocated} bytes");
+    }
 }

@@ -11,10 +11,37 @@ namespace ScoopKitchen.Desktop.Platform;
 /// </summary>
 internal static class CodeWarmup
 {
-    /// <summary>The engine's, the game's and the program's code, and the look-up of operations called by name.</summary>
+    /// <summary>
+    /// The engine's, the game's and the program's code; then the look-ups of the operations that
+    /// delayed calls and messages name, for every component type, so a first delayed call does not
+    /// search the type on the frame thread.
+    /// </summary>
     public static Task StartForGame() =>
-        Start(static () => Engine.Messages.FindOperation(typeof(Engine.Component), nameof(ToString), null),
-            typeof(Engine.GameEngine).Assembly, typeof(Game.PrintScreen).Assembly, typeof(CodeWarmup).Assembly);
+        Start(static () =>
+        {
+            LookUpOperations(typeof(Engine.GameEngine).Assembly);
+            LookUpOperations(typeof(Game.PrintScreen).Assembly);
+        }, typeof(Engine.GameEngine).Assembly, typeof(Game.PrintScreen).Assembly, typeof(CodeWarmup).Assembly);
+
+    /// <summary>Fills the operation look-up for every component type of the assembly and each of its method names (called without an argument).</summary>
+    internal static int LookUpOperations(Assembly assembly)
+    {
+        int n = 0;
+        foreach (var type in assembly.GetTypes())
+        {
+            if (!type.IsSubclassOf(typeof(Engine.Component)) || type.IsAbstract || type.ContainsGenericParameters) continue;
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+                foreach (var m in t.GetMethods(All))
+                    if (!m.IsSpecialName && !m.IsGenericMethod && m.GetParameters().Length <= 1) names.Add(m.Name);
+            foreach (var name in names)
+            {
+                Engine.Messages.FindOperation(type, name, null);
+                n++;
+            }
+        }
+        return n;
+    }
 
     /// <summary>
     /// Starts compiling the given assemblies on a background thread of low priority, then runs
