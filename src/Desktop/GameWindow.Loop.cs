@@ -87,7 +87,11 @@ internal sealed partial class GameWindow
             renderer.EndFrame();
             profiler.EndFrame(engine.ActiveScene?.Name ?? "", engine.Scenes.Pending?.SceneName ?? "", renderer.DrawCalls, textures.Count, textures.Bytes, shotPath != null);
             // Once the first frame is shown, the game's code is compiled ahead on a background thread.
-            if (profiler.FrameCount == 1) CodeWarmup.StartForGame();
+            if (!_warmUpStarted)
+            {
+                _warmUpStarted = true;
+                CodeWarmup.StartForGame(_log);
+            }
             if (profiler.Writes && !screenshot) pacer.Wait(targetFps);
             if (run.Ended(last, shotPath) is int done) return done;
 
@@ -95,6 +99,8 @@ internal sealed partial class GameWindow
             if (failuresInRow >= FatalFailureRun) return _errors.FramesKeptFailing(FatalFailureRun);
         }
     }
+
+    private bool _warmUpStarted;
 
     /// <summary>F3 shows or hides the frame profiler's overlay.</summary>
     private void DeveloperKeys()

@@ -67,6 +67,8 @@ public sealed class PlayFrameWindowTests : IDisposable
         // The photo frame allocates the photo's pixels once (1706 x 960, four bytes each) and no second copy.
         Assert.True(photoAlloc < 1706 * 960 * 4 * 5L / 4, $"a play frame allocated {photoAlloc} bytes");
 
+        // The taps found the game's code compiled ahead.
+        Assert.Contains("Code compiled ahead in", File.ReadAllText(Path.Combine(data, "ScoopKitchen.log")), StringComparison.Ordinal);
         var file = Directory.GetFiles(Path.Combine(data, "Screenshot"), "*.png").Single();
         using var photo = SKBitmap.Decode(file);
         using var screen = SKBitmap.Decode(Path.Combine(_dir, "before.png"));

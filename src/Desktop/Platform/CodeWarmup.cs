@@ -16,12 +16,17 @@ internal static class CodeWarmup
     /// delayed calls and messages name, for every component type, so a first delayed call does not
     /// search the type on the frame thread.
     /// </summary>
-    public static Task StartForGame() =>
-        Start(static () =>
+    public static Task StartForGame(Engine.GameLog log)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        int methods = 0;
+        var game = typeof(Game.PrintScreen).Assembly;
+        return Start(() =>
         {
-            LookUpOperations(typeof(Engine.GameEngine).Assembly);
-            LookUpOperations(typeof(Game.PrintScreen).Assembly);
-        }, typeof(Engine.GameEngine).Assembly, typeof(Game.PrintScreen).Assembly, typeof(CodeWarmup).Assembly);
+            methods = LookUpOperations(typeof(Engine.GameEngine).Assembly) + LookUpOperations(game);
+            log.Info($"Code compiled ahead in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms ({methods} operations looked up)");
+        }, typeof(Engine.GameEngine).Assembly, game, typeof(CodeWarmup).Assembly);
+    }
 
     /// <summary>Fills the operation look-up for every component type of the assembly and each of its method names (called without an argument).</summary>
     internal static int LookUpOperations(Assembly assembly)

@@ -85,8 +85,10 @@ internal sealed partial class SceneRenderer
         if (o.Target.Id == 0 || o.Target.Texture.Width != w || o.Target.Texture.Height != h)
         {
             o.Dispose();
-            o.Target = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(o.Target.Texture, TextureFilter.Bilinear);
+            // Colour only: a label's outline needs no depth buffer, and the target is made in half the time.
+            o.Target = SpriteTextures.ColourTarget(w, h);
+            // Without a target the outline is drawn copy by copy, as for a label too big for one.
+            if (o.Target.Id == 0) return null;
         }
         o.Text = label.text; o.FontSize = label.fontSize; o.Align = label.align; o.Rect = rect;
         o.Outline = m; o.Color = label.color; o.OutlineColor = label.outlineColor; o.PixelScale = scale;
