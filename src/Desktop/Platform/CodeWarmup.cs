@@ -21,10 +21,10 @@ internal static class CodeWarmup
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int methods = 0;
         var game = typeof(Game.PrintScreen).Assembly;
-        return Start(() =>
+        return Start(StartDelay, () =>
         {
             methods = LookUpOperations(typeof(Engine.GameEngine).Assembly) + LookUpOperations(game);
-            log.Info($"Code compiled ahead in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms ({methods} operations looked up)");
+            log.Info($"Code compiled ahead in {(System.Diagnostics.Stopwatch.GetElapsedTime(start) - StartDelay).TotalMilliseconds:0} ms ({methods} operations looked up)");
         }, typeof(Engine.GameEngine).Assembly, game, typeof(CodeWarmup).Assembly);
     }
 
@@ -53,13 +53,23 @@ internal static class CodeWarmup
     /// <paramref name="then"/> there (a first use of shared code whose compiled form depends on its
     /// use, like the look-up of operations called by name); the task ends when all are done.
     /// </summary>
-    public static Task Start(Action? then, params Assembly[] assemblies)
+    public static Task Start(Action? then, params Assembly[] assemblies) => Start(TimeSpan.Zero, then, assemblies);
+
+    /// <summary>
+    /// How long after the first frame the game's warm-up begins: the first second or two of a run
+    /// (the first scene settling, its first stored settings) keep the machine to themselves.
+    /// </summary>
+    public static readonly TimeSpan StartDelay = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>As <see cref="Start(Action?, Assembly[])"/>, after waiting <paramref name="delay"/> on the background thread.</summary>
+    public static Task Start(TimeSpan delay, Action? then, params Assembly[] assemblies)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var thread = new Thread(() =>
         {
             try
             {
+                if (delay > TimeSpan.Zero) Thread.Sleep(delay);
                 foreach (var a in assemblies) Prepare(a);
                 then?.Invoke();
             }
