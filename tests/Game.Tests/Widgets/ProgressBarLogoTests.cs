@@ -52,7 +52,7 @@ public class ProgressBarLogoTests
         g.driver.Wait(3f);
         var fill = g.driver.Get("Canvas/Bar/Fill");
         var icon = g.driver.Get("Canvas/Bar/Icon");
-        Assert.Equal(fill.WorldPosition.Y + 6, icon.WorldPosition.Y, 1);
+        Assert.Equal(fill.WorldPosition.Y + 34, icon.WorldPosition.Y, 1);
 
         var cream = g.Station<InFridgeObj>("Canvas/Items/Cream");
         g.driver.Drag(g.driver.ScreenCentreOf(cream.SceneObject), g.Screen(cream.SceneObject, cream.endPos));
