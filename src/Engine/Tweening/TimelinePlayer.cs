@@ -1,21 +1,55 @@
 namespace ScoopKitchen.Engine;
 
 /// <summary>
-/// A timeline: tweens and callbacks at start times, played as one, optionally looping. Each loop
-/// is the delay followed by the content; item times are content times (after the delay).
+/// One timeline slot: tweens and callbacks at start times, played as one, optionally looping. Each
+/// loop is the delay followed by the content; item times are content times (after the delay).
+/// Slots live in one array of the runner and are reused like tween slots.
 /// </summary>
-internal sealed class TimelinePlayer : Playable
+internal struct TimelineData
+{
+    internal TimelineItem[] items;
+    internal int count;
+    /// <summary>The end reached by intervals (content time).</summary>
+    internal double intervalEnd;
+    internal double lastAppendAt;
+    internal double contentEnd;
+    /// <summary>Time within the current loop, the delay included.</summary>
+    internal double position;
+    internal SceneObject? link;
+    internal float delay;
+    internal int loops;
+    internal int completedLoops;
+    internal int version;
+    /// <summary>The items or a tween's length changed since <see cref="contentEnd"/> was worked out.</summary>
+    internal bool dirty;
+    internal bool alive;
+    internal bool started;
+    internal bool unscaled;
+    internal bool inPool;
+
+    internal readonly bool IsOrphaned => link != null && link.IsDestroyed;
+}
+
+internal struct TimelineItem
+{
+    public double at;
+    /// <summary>The tween slot it plays, or -1 for a callback.</summary>
+    public int tween;
+    public Action? callback;
+    public byte state;
+}
+
+internal struct TimelineCallbacks
+{
+    internal Action? onStart, onComplete, onKill;
+}
+
+// Timeline playback. As with tweens, no reference into the slot arrays is held across a call
+// that can run a callback: a callback may build and so grow them.
+public sealed partial class TweenRunner
 {
     private const byte Waiting = 0, Running = 1, Done = 2;
     private const byte EvCallback = 0, EvStart = 1, EvUpdate = 2, EvStartAndUpdate = 3;
-
-    internal struct Item
-    {
-        public double at;
-        public Tween? tween;
-        public Action? callback;
-        public byte state;
-    }
 
     private struct Event
     {
@@ -25,155 +59,142 @@ internal sealed class TimelinePlayer : Playable
         public byte what;
     }
 
-    internal Item[] items = new Item[8];
-    internal int count;
+    /// <summary>Scratch for one window of one timeline; windows never nest (callbacks cannot run an update).</summary>
     private Event[] _events = new Event[16];
 
-    /// <summary>The end reached by intervals (content time).</summary>
-    private double _intervalEnd;
-    internal double lastAppendAt;
-    private double _contentEnd;
-    private bool _dirty;
-
-    internal float delay;
-    internal int loops;
-    internal int completedLoops;
-    /// <summary>Time within the current loop, the delay included.</summary>
-    internal double position;
-    internal Action? onStart, onComplete, onKill;
-    internal SceneObject? link;
-
-    internal TimelinePlayer(TweenRunner runner) : base(runner) { }
-
-    internal void Init()
+    private void InitTimeline(int k)
     {
-        count = 0;
-        _intervalEnd = 0;
-        lastAppendAt = 0;
-        _contentEnd = 0;
-        _dirty = false;
-        delay = 0;
-        loops = 1;
-        completedLoops = 0;
-        position = 0;
-        started = false;
-        unscaled = false;
-        owner = null;
+        ref var tl = ref _timelines[k];
+        tl.items ??= new TimelineItem[8];
+        tl.count = 0;
+        tl.intervalEnd = 0;
+        tl.lastAppendAt = 0;
+        tl.contentEnd = 0;
+        tl.dirty = false;
+        tl.delay = 0;
+        tl.loops = 1;
+        tl.completedLoops = 0;
+        tl.position = 0;
+        tl.started = false;
+        tl.unscaled = false;
     }
 
-    internal void ClearReferences()
+    private void ClearTimelineReferences(int k)
     {
-        Array.Clear(items, 0, count);
-        count = 0;
-        onStart = onComplete = onKill = null;
-        link = null;
+        ref var tl = ref _timelines[k];
+        Array.Clear(tl.items, 0, tl.count);
+        tl.count = 0;
+        tl.link = null;
+        _timelineCallbacks[k] = default;
     }
 
-    internal override bool IsOrphaned => link != null && link.IsDestroyed;
-
-    internal void MarkDirty() => _dirty = true;
+    internal void MarkDirty(int k) => _timelines[k].dirty = true;
 
     /// <summary>The end of the content: the latest item end or interval end.</summary>
-    internal double ContentEnd
+    internal double ContentEnd(int k)
     {
-        get
+        ref var tl = ref _timelines[k];
+        if (!tl.dirty) return tl.contentEnd;
+        double end = tl.intervalEnd;
+        for (int i = 0; i < tl.count; i++)
         {
-            if (!_dirty) return _contentEnd;
-            double end = _intervalEnd;
-            for (int i = 0; i < count; i++)
-            {
-                ref var it = ref items[i];
-                double e = it.tween is null ? it.at : it.at + it.tween.Span;
-                if (e > end) end = e;
-            }
-            _contentEnd = end;
-            _dirty = false;
-            return end;
+            ref var it = ref tl.items[i];
+            double e = it.tween < 0 ? it.at : it.at + _tweens[it.tween].Span;
+            if (e > end) end = e;
         }
+        tl.contentEnd = end;
+        tl.dirty = false;
+        return end;
     }
 
     /// <summary>One loop: the delay and the content.</summary>
-    internal double Length => delay + ContentEnd;
+    internal double Length(int k) => _timelines[k].delay + ContentEnd(k);
 
-    internal void Add(double at, Tween? tween, Action? callback)
+    internal void AddItem(int k, double at, int tween, Action? callback)
     {
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-        items[count++] = new Item { at = Math.Max(0, at), tween = tween, callback = callback, state = Waiting };
-        if (_events.Length < count * 2) Array.Resize(ref _events, Math.Max(_events.Length * 2, count * 2));
-        _dirty = true;
+        ref var tl = ref _timelines[k];
+        if (tl.count == tl.items.Length) Array.Resize(ref tl.items, tl.items.Length * 2);
+        tl.items[tl.count++] = new TimelineItem { at = Math.Max(0, at), tween = tween, callback = callback, state = Waiting };
+        if (_events.Length < tl.count * 2) Array.Resize(ref _events, Math.Max(_events.Length * 2, tl.count * 2));
+        tl.dirty = true;
     }
 
-    internal void AddInterval(double seconds)
+    internal void AddInterval(int k, double seconds)
     {
-        _intervalEnd = ContentEnd + Math.Max(0, seconds);
-        _dirty = true;
+        double end = ContentEnd(k);
+        ref var tl = ref _timelines[k];
+        tl.intervalEnd = end + Math.Max(0, seconds);
+        tl.dirty = true;
     }
 
-    internal void Prepend(double seconds)
+    internal void Prepend(int k, double seconds)
     {
         if (!(seconds > 0)) return;
-        double end = ContentEnd;
-        for (int i = 0; i < count; i++) items[i].at += seconds;
-        _intervalEnd = end + seconds;
-        lastAppendAt += seconds;
-        _dirty = true;
+        double end = ContentEnd(k);
+        ref var tl = ref _timelines[k];
+        for (int i = 0; i < tl.count; i++) tl.items[i].at += seconds;
+        tl.intervalEnd = end + seconds;
+        tl.lastAppendAt += seconds;
+        tl.dirty = true;
     }
 
-    internal override void Advance(double dt)
+    private void AdvanceTimeline(int k, double dt)
     {
-        if (IsOrphaned) { runner.Die(this, silent: true); return; }
-        int v = version;
-        if (!started)
+        if (_timelines[k].IsOrphaned) { Die(~k, silent: true); return; }
+        int v = _timelines[k].version;
+        if (!_timelines[k].started)
         {
-            started = true;
-            runner.Call(onStart);
-            if (!Alive(v)) return;
-            PlayWindow(0, 0, inclusive: true);
-            if (!Alive(v)) return;
+            _timelines[k].started = true;
+            Call(_timelineCallbacks[k].onStart);
+            if (!TimelineAlive(k, v)) return;
+            PlayWindow(k, 0, 0, inclusive: true);
+            if (!TimelineAlive(k, v)) return;
             dt = 0;
         }
         double remaining = dt;
         while (true)
         {
-            double length = Length;
+            double length = Length(k);
+            double position = _timelines[k].position;
             double room = length - position;
             if (remaining < room)
             {
                 if (remaining > 0)
                 {
                     double p1 = position + remaining;
-                    PlayWindow(position, p1, inclusive: false);
-                    position = p1;
+                    PlayWindow(k, position, p1, inclusive: false);
+                    _timelines[k].position = p1;
                 }
                 return;
             }
-            if (room > 0) PlayWindow(position, length, inclusive: false);
-            if (!Alive(v)) return;
-            position = length;
-            completedLoops++;
+            if (room > 0) PlayWindow(k, position, length, inclusive: false);
+            if (!TimelineAlive(k, v)) return;
+            ref var tl = ref _timelines[k];
+            tl.position = length;
+            tl.completedLoops++;
             remaining -= Math.Max(0, room);
-            if (loops >= 0 && completedLoops >= Math.Max(1, loops)) { runner.Complete(this); return; }
-            Restart();
-            if (!Alive(v)) return;
+            if (tl.loops >= 0 && tl.completedLoops >= Math.Max(1, tl.loops)) { Complete(~k); return; }
+            Restart(k);
+            if (!TimelineAlive(k, v)) return;
             // An endless loop of no length plays once per update.
             if (length <= 0) return;
         }
     }
 
     /// <summary>Starts the next loop: every tween back to its first start value (latest first), callbacks at 0.</summary>
-    private void Restart()
+    private void Restart(int k)
     {
-        for (int i = count - 1; i >= 0; i--)
+        for (int i = _timelines[k].count - 1; i >= 0; i--)
         {
-            ref var it = ref items[i];
+            ref var it = ref _timelines[k].items[i];
             it.state = Waiting;
-            var tw = it.tween;
-            if (tw is null) continue;
-            if (tw.alive && !tw.IsOrphaned) tw.ResetToStart();
-            tw.ResetPlayback();
+            int tw = it.tween;
+            if (tw < 0) continue;
+            if (_tweens[tw].alive && !_tweens[tw].IsOrphaned) ResetToStart(tw);
+            ResetPlayback(tw);
         }
-        position = 0;
-        if (alive) PlayWindow(0, 0, inclusive: true);
+        _timelines[k].position = 0;
+        if (_timelines[k].alive) PlayWindow(k, 0, 0, inclusive: true);
     }
 
     /// <summary>
@@ -181,20 +202,26 @@ internal sealed class TimelinePlayer : Playable
     /// order. At equal times, tween updates come first (so a callback sees them there), then
     /// callbacks and tween starts in the order they were added.
     /// </summary>
-    private void PlayWindow(double p0, double p1, bool inclusive)
+    private void PlayWindow(int k, double p0, double p1, bool inclusive)
     {
-        double a = p0 - delay, b = p1 - delay;
+        ref var tl = ref _timelines[k];
+        double a = p0 - tl.delay, b = p1 - tl.delay;
+        var items = tl.items;
+        int count = tl.count;
+        var events = _events;
+        var tweens = _tweens;
         int n = 0;
         for (int i = 0; i < count; i++)
         {
             ref var it = ref items[i];
-            var tw = it.tween;
-            if (tw is null)
+            int id = it.tween;
+            if (id < 0)
             {
                 double t = it.at;
-                if ((inclusive ? t >= a : t > a) && t <= b) _events[n++] = new Event { time = t, phase = 1, index = i, what = EvCallback };
+                if ((inclusive ? t >= a : t > a) && t <= b) events[n++] = new Event { time = t, phase = 1, index = i, what = EvCallback };
                 continue;
             }
+            ref var tw = ref tweens[id];
             if (it.state == Done || !tw.alive) continue;
             double s = it.at + tw.delay;
             if (s > b) continue;
@@ -203,54 +230,53 @@ internal sealed class TimelinePlayer : Playable
             {
                 if (u > s)
                 {
-                    _events[n++] = new Event { time = s, phase = 1, index = i, what = EvStart };
-                    _events[n++] = new Event { time = u, phase = 0, index = i, what = EvUpdate };
+                    events[n++] = new Event { time = s, phase = 1, index = i, what = EvStart };
+                    events[n++] = new Event { time = u, phase = 0, index = i, what = EvUpdate };
                 }
-                else _events[n++] = new Event { time = s, phase = 1, index = i, what = EvStartAndUpdate };
+                else events[n++] = new Event { time = s, phase = 1, index = i, what = EvStartAndUpdate };
             }
-            else _events[n++] = new Event { time = u, phase = 0, index = i, what = EvUpdate };
+            else events[n++] = new Event { time = u, phase = 0, index = i, what = EvUpdate };
         }
         if (n == 0) return;
-        SortEvents(n);
+        if (n > 1) SortEvents(events, n);
 
-        int v = version;
-        for (int k = 0; k < n; k++)
+        int v = tl.version;
+        for (int e = 0; e < n; e++)
         {
-            var ev = _events[k];
-            // Re-read the item each time: a callback may have grown the array.
-            ref var it = ref items[ev.index];
+            var ev = events[e];
+            // Re-read the item each time: a callback may have grown the arrays.
+            ref var it = ref _timelines[k].items[ev.index];
             if (ev.what == EvCallback)
             {
-                runner.Call(it.callback);
-                if (!Alive(v)) return;
+                Call(it.callback);
+                if (!TimelineAlive(k, v)) return;
                 continue;
             }
-            var tw = it.tween!;
+            int id = it.tween;
             if (it.state == Done) continue;
-            if (!tw.alive || tw.IsOrphaned) { it.state = Done; continue; }
+            if (!_tweens[id].alive || _tweens[id].IsOrphaned) { it.state = Done; continue; }
             if (ev.what != EvUpdate)
             {
-                tw.Begin();
-                it.state = Running;
-                if (!Alive(v)) return;
+                Begin(id);
+                _timelines[k].items[ev.index].state = Running;
+                if (!TimelineAlive(k, v)) return;
                 if (ev.what == EvStart) continue;
             }
-            double local = ev.time - (it.at + tw.delay);
-            bool finished = tw.NestedPlayTo(local);
-            if (!Alive(v)) return;
+            double local = ev.time - (_timelines[k].items[ev.index].at + _tweens[id].delay);
+            bool finished = NestedPlayTo(id, local);
+            if (!TimelineAlive(k, v)) return;
             if (finished)
             {
-                it.state = Done;
-                runner.Call(tw.onComplete);
-                if (!Alive(v)) return;
+                _timelines[k].items[ev.index].state = Done;
+                Call(_tweenExtras[id].onComplete);
+                if (!TimelineAlive(k, v)) return;
             }
         }
     }
 
     /// <summary>Insertion sort by (time, phase, index): no allocation, and the events come nearly in order.</summary>
-    private void SortEvents(int n)
+    private static void SortEvents(Event[] ev, int n)
     {
-        var ev = _events;
         for (int i = 1; i < n; i++)
         {
             var x = ev[i];

@@ -2,34 +2,6 @@ using System.Numerics;
 
 namespace ScoopKitchen.Engine;
 
-/// <summary>
-/// Something the runner plays: a tween on its own or a timeline. Pooled; <see cref="version"/>
-/// changes every time the object is handed out again, so old handles no longer reach it.
-/// </summary>
-internal abstract class Playable
-{
-    internal readonly TweenRunner runner;
-    internal int version;
-    /// <summary>From build until it completes or is killed.</summary>
-    internal bool alive;
-    /// <summary>Its first update has run.</summary>
-    internal bool started;
-    internal bool unscaled;
-    internal bool inPool;
-    /// <summary>The timeline that plays this tween; null when it plays on its own.</summary>
-    internal TimelinePlayer? owner;
-
-    protected Playable(TweenRunner runner) => this.runner = runner;
-
-    /// <summary>Plays forward by <paramref name="dt"/> seconds; the first call starts it without advancing.</summary>
-    internal abstract void Advance(double dt);
-
-    /// <summary>True when what it drives (or is linked to) was destroyed.</summary>
-    internal abstract bool IsOrphaned { get; }
-
-    internal bool Alive(int v) => alive && version == v;
-}
-
 internal enum TweenKind : byte
 {
     MoveLocal, MoveLocalBy, MoveWorld, RotateLocal, RotateWorld, ScaleLocal,
@@ -37,212 +9,237 @@ internal enum TweenKind : byte
 }
 
 /// <summary>
-/// One tween: drives one value of one target from the value it finds when it first starts to its
-/// end value. Values of every kind are held as <see cref="Vector4"/> (a position, a colour, or a
-/// single number in X) so the playback code is shared.
+/// What one tween slot needs at every update: it drives one value of one target from the value it
+/// finds when it first starts to its end value. Values of every kind are held as
+/// <see cref="Vector4"/> (a position, a colour, or a single number in X) so the playback code is
+/// shared. Slots live in one array of the runner and are reused; <see cref="version"/> changes every
+/// time a slot is handed out again, so old handles no longer reach it.
 /// </summary>
-internal sealed class Tween : Playable
+internal struct TweenData
 {
-    internal TweenKind kind;
+    internal Vector4 from, to;
+    internal double pos;
+    /// <summary>Playing on its own: the delay left before it begins. In a timeline: the time reached since its start there.</summary>
+    internal double clock;
     internal SceneObject? target;
     internal Component? component;
-    internal Action<float>? onValue;
-    /// <summary>The end value as given at build time.</summary>
-    internal Vector4 end;
-    internal Vector4 from, to;
-    /// <summary>Additive moves: the offset added to the position so far.</summary>
-    internal Vector4 applied;
     internal float duration;
-    internal Ease ease;
     internal float delay;
     internal int loops;
-    internal Action? onComplete, onKill;
-    internal bool captured;
-
-    // playback
-    internal bool begun;
-    internal double delayLeft;
-    internal double pos;
     internal int completedLoops;
-    /// <summary>In a timeline: the time reached since the tween's own start there.</summary>
-    internal double nestedLocal;
+    internal int version;
+    /// <summary>The timeline slot that plays this tween; -1 when it plays on its own.</summary>
+    internal int owner;
+    internal Ease ease;
+    internal TweenKind kind;
+    /// <summary>From build until it completes or is killed.</summary>
+    internal bool alive;
+    /// <summary>Its first update has run.</summary>
+    internal bool started;
+    internal bool begun;
+    internal bool captured;
+    internal bool unscaled;
+    internal bool inPool;
 
-    internal Tween(TweenRunner runner) : base(runner) { }
-
-    internal void Init(TweenKind kind, SceneObject? target, Component? component, Vector4 end, float duration)
-    {
-        this.kind = kind;
-        this.target = target;
-        this.component = component;
-        this.end = end;
-        this.duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
-        ease = Ease.OutQuad;
-        delay = 0;
-        loops = 1;
-        unscaled = false;
-        captured = false;
-        begun = false;
-        started = false;
-        delayLeft = 0;
-        pos = 0;
-        completedLoops = 0;
-        nestedLocal = 0;
-        applied = Vector4.Zero;
-        from = to = Vector4.Zero;
-        owner = null;
-    }
-
-    internal void ClearReferences()
-    {
-        target = null;
-        component = null;
-        onValue = null;
-        onComplete = null;
-        onKill = null;
-        owner = null;
-    }
-
-    internal override bool IsOrphaned =>
+    internal readonly bool IsOrphaned =>
         (target != null && target.IsDestroyed) || (component != null && component.IsDestroyed);
 
     /// <summary>Play length in a timeline: the delay and every loop (endless counts as one there).</summary>
-    internal double Span => delay + (double)duration * (loops <= 0 ? 1 : loops);
+    internal readonly double Span => delay + (double)duration * (loops <= 0 ? 1 : loops);
+}
 
-    internal override void Advance(double dt)
+/// <summary>The parts of a tween slot the update seldom reads: kept apart so the update's pass stays small.</summary>
+internal struct TweenExtra
+{
+    /// <summary>The end value as given at build time.</summary>
+    internal Vector4 end;
+    /// <summary>Additive moves: the offset added to the position so far.</summary>
+    internal Vector4 applied;
+    internal Action<float>? onValue;
+    internal Action? onComplete, onKill;
+}
+
+// Tween playback. A callback may build tweens and so grow the slot arrays: no reference into
+// them is held across a call that can run one.
+public sealed partial class TweenRunner
+{
+    private void InitTween(int id, TweenKind kind, SceneObject? target, Component? component, Vector4 end, float duration)
     {
-        if (IsOrphaned) { runner.Die(this, silent: true); return; }
-        if (!started)
+        ref var t = ref _tweens[id];
+        t.kind = kind;
+        t.target = target;
+        t.component = component;
+        t.duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
+        t.ease = Ease.OutQuad;
+        t.delay = 0;
+        t.loops = 1;
+        t.unscaled = false;
+        t.captured = false;
+        t.begun = false;
+        t.started = false;
+        t.clock = 0;
+        t.pos = 0;
+        t.completedLoops = 0;
+        t.from = t.to = Vector4.Zero;
+        t.owner = -1;
+        ref var x = ref _tweenExtras[id];
+        x.end = end;
+        x.applied = Vector4.Zero;
+    }
+
+    private void ClearTweenReferences(int id)
+    {
+        ref var t = ref _tweens[id];
+        t.target = null;
+        t.component = null;
+        t.owner = -1;
+        _tweenExtras[id] = default;
+    }
+
+    private void AdvanceTween(int id, double dt)
+    {
+        ref var t = ref _tweens[id];
+        if (t.IsOrphaned) { Die(id, silent: true); return; }
+        if (!t.started)
         {
-            started = true;
-            delayLeft = delay;
+            t.started = true;
+            t.clock = t.delay;
             dt = 0;
         }
-        if (!begun)
+        if (!t.begun)
         {
-            delayLeft -= dt;
-            if (delayLeft > 0) return;
-            dt = -delayLeft;
-            int v = version;
-            Begin();
-            if (!Alive(v)) return;
-            if (dt <= 0 && duration > 0) return;
+            t.clock -= dt;
+            if (t.clock > 0) return;
+            dt = -t.clock;
+            int v = t.version;
+            Begin(id);
+            if (!TweenAlive(id, v)) return;
+            if (dt <= 0 && _tweens[id].duration > 0) return;
         }
-        if (Progress(dt, endless: true)) runner.Complete(this);
+        if (Progress(id, dt, endless: true)) Complete(id);
     }
 
     /// <summary>Starts a play: takes the start value the first time, and resets the playhead.</summary>
-    internal void Begin()
+    private void Begin(int id)
     {
-        begun = true;
-        pos = 0;
-        completedLoops = 0;
-        nestedLocal = 0;
-        Capture();
+        ref var t = ref _tweens[id];
+        t.begun = true;
+        t.pos = 0;
+        t.completedLoops = 0;
+        t.clock = 0;
+        Capture(ref t, ref _tweenExtras[id]);
         // The value is already at its start; only a general tween reports it to its receiver.
-        if (kind == TweenKind.Float) Apply(0f);
+        if (t.kind == TweenKind.Float) Apply(id, 0f);
     }
 
     /// <summary>Moves the tween's own playhead forward; true when its last loop ended.</summary>
-    internal bool Progress(double dt, bool endless)
+    private bool Progress(int id, double dt, bool endless)
     {
-        int total = loops < 0 ? (endless ? -1 : 1) : Math.Max(1, loops);
+        ref var t = ref _tweens[id];
+        int total = t.loops < 0 ? (endless ? -1 : 1) : Math.Max(1, t.loops);
         while (true)
         {
-            if (duration <= 0)
+            if (t.duration <= 0)
             {
                 // No length: it is at its end as soon as it starts, whatever its loops.
-                Apply(1f);
+                Apply(id, 1f);
                 return true;
             }
-            double room = duration - pos;
+            double room = t.duration - t.pos;
             if (dt < room)
             {
-                pos += dt;
-                Apply(Easing.Evaluate(ease, (float)(pos / duration)));
+                t.pos += dt;
+                Apply(id, Easing.Evaluate(t.ease, (float)(t.pos / t.duration)));
                 return false;
             }
             dt -= room;
-            pos = duration;
-            Apply(1f);
-            completedLoops++;
-            if (total >= 0 && completedLoops >= total) return true;
-            ResetToStart();
-            pos = 0;
+            t.pos = t.duration;
+            Apply(id, 1f);
+            t = ref _tweens[id];
+            t.completedLoops++;
+            if (total >= 0 && t.completedLoops >= total) return true;
+            ResetToStart(id);
+            t = ref _tweens[id];
+            t.pos = 0;
         }
     }
 
     /// <summary>In a timeline: plays up to <paramref name="local"/> seconds after its start there.</summary>
-    internal bool NestedPlayTo(double local)
+    private bool NestedPlayTo(int id, double local)
     {
-        double dt = local - nestedLocal;
-        nestedLocal = local;
-        if (dt <= 0 && duration > 0) return false;
-        return Progress(Math.Max(0, dt), endless: false);
+        ref var t = ref _tweens[id];
+        double dt = local - t.clock;
+        t.clock = local;
+        if (dt <= 0 && t.duration > 0) return false;
+        return Progress(id, Math.Max(0, dt), endless: false);
     }
 
     /// <summary>Back to the value it took when it first started (timeline and tween loops restart).</summary>
-    internal void ResetToStart()
+    private void ResetToStart(int id)
     {
-        if (captured) Apply(0f);
+        if (_tweens[id].captured) Apply(id, 0f);
     }
 
-    internal void ResetPlayback()
+    private void ResetPlayback(int id)
     {
-        begun = false;
-        pos = 0;
-        completedLoops = 0;
-        nestedLocal = 0;
+        ref var t = ref _tweens[id];
+        t.begun = false;
+        t.pos = 0;
+        t.completedLoops = 0;
+        t.clock = 0;
     }
 
-    private void Capture()
+    private static void Capture(ref TweenData t, ref TweenExtra x)
     {
-        if (captured) return;
-        captured = true;
-        to = end;
-        switch (kind)
+        if (t.captured) return;
+        t.captured = true;
+        t.to = x.end;
+        switch (t.kind)
         {
-            case TweenKind.MoveLocal: from = new Vector4(target!.LocalPosition, 0); break;
-            case TweenKind.MoveLocalBy: from = Vector4.Zero; applied = Vector4.Zero; break;
-            case TweenKind.MoveWorld: from = new Vector4(target!.WorldPosition, 0); break;
-            case TweenKind.RotateLocal: from = new Vector4(target!.LocalEulerAngles, 0); break;
+            case TweenKind.MoveLocal: t.from = new Vector4(t.target!.LocalPosition, 0); break;
+            case TweenKind.MoveLocalBy: t.from = Vector4.Zero; x.applied = Vector4.Zero; break;
+            case TweenKind.MoveWorld: t.from = new Vector4(t.target!.WorldPosition, 0); break;
+            case TweenKind.RotateLocal: t.from = new Vector4(t.target!.LocalEulerAngles, 0); break;
             case TweenKind.RotateWorld:
-                float z = target!.WorldRotation;
-                from = new Vector4(z, 0, 0, 0);
-                to = new Vector4(z + DeltaAngle(z, end.X), 0, 0, 0);
+                float z = t.target!.WorldRotation;
+                t.from = new Vector4(z, 0, 0, 0);
+                t.to = new Vector4(z + DeltaAngle(z, x.end.X), 0, 0, 0);
                 break;
-            case TweenKind.ScaleLocal: from = new Vector4(target!.LocalScale, 0); break;
-            case TweenKind.ImageColor: from = Of(((Image)component!).color); break;
+            case TweenKind.ScaleLocal: t.from = new Vector4(t.target!.LocalScale, 0); break;
+            case TweenKind.ImageColor: t.from = Of(((Image)t.component!).color); break;
             case TweenKind.FillAmount:
-                from = new Vector4(((Image)component!).fillAmount, 0, 0, 0);
-                to = new Vector4(Math.Clamp(end.X, 0f, 1f), 0, 0, 0);
+                t.from = new Vector4(((Image)t.component!).fillAmount, 0, 0, 0);
+                t.to = new Vector4(Math.Clamp(x.end.X, 0f, 1f), 0, 0, 0);
                 break;
-            case TweenKind.GroupAlpha: from = new Vector4(((CanvasGroup)component!).alpha, 0, 0, 0); break;
-            case TweenKind.LabelColor: from = Of(((Label)component!).color); break;
+            case TweenKind.GroupAlpha: t.from = new Vector4(((CanvasGroup)t.component!).alpha, 0, 0, 0); break;
+            case TweenKind.LabelColor: t.from = Of(((Label)t.component!).color); break;
             case TweenKind.Float: break; // from and to were given at build time
         }
     }
 
     /// <summary>Writes the value at eased progress <paramref name="e"/> (0 = start, 1 = end) to the target.</summary>
-    private void Apply(float e)
+    private void Apply(int id, float e)
     {
-        Vector4 v = e == 0f ? from : e == 1f ? to : from + (to - from) * e;
-        switch (kind)
+        ref var t = ref _tweens[id];
+        Vector4 v = e == 0f ? t.from : e == 1f ? t.to : t.from + (t.to - t.from) * e;
+        switch (t.kind)
         {
-            case TweenKind.MoveLocal: target!.LocalPosition = Xyz(v); break;
+            case TweenKind.MoveLocal: t.target!.LocalPosition = Xyz(v); break;
             case TweenKind.MoveLocalBy:
-                var change = v - applied;
-                applied = v;
-                target!.LocalPosition += Xyz(change);
+                ref var x = ref _tweenExtras[id];
+                var change = v - x.applied;
+                x.applied = v;
+                t.target!.LocalPosition += Xyz(change);
                 break;
-            case TweenKind.MoveWorld: target!.WorldPosition = Xyz(v); break;
-            case TweenKind.RotateLocal: target!.LocalEulerAngles = Xyz(v); break;
-            case TweenKind.RotateWorld: target!.WorldRotation = v.X; break;
-            case TweenKind.ScaleLocal: target!.LocalScale = Xyz(v); break;
-            case TweenKind.ImageColor: ((Image)component!).color = new Color(v.X, v.Y, v.Z, v.W); break;
-            case TweenKind.FillAmount: ((Image)component!).fillAmount = v.X; break;
-            case TweenKind.GroupAlpha: ((CanvasGroup)component!).alpha = Math.Clamp(v.X, 0f, 1f); break;
-            case TweenKind.LabelColor: ((Label)component!).color = new Color(v.X, v.Y, v.Z, v.W); break;
-            case TweenKind.Float: runner.CallValue(onValue, v.X); break;
+            case TweenKind.MoveWorld: t.target!.WorldPosition = Xyz(v); break;
+            case TweenKind.RotateLocal: t.target!.LocalEulerAngles = Xyz(v); break;
+            case TweenKind.RotateWorld: t.target!.WorldRotation = v.X; break;
+            case TweenKind.ScaleLocal: t.target!.LocalScale = Xyz(v); break;
+            case TweenKind.ImageColor: ((Image)t.component!).color = new Color(v.X, v.Y, v.Z, v.W); break;
+            case TweenKind.FillAmount: ((Image)t.component!).fillAmount = v.X; break;
+            case TweenKind.GroupAlpha: ((CanvasGroup)t.component!).alpha = Math.Clamp(v.X, 0f, 1f); break;
+            case TweenKind.LabelColor: ((Label)t.component!).color = new Color(v.X, v.Y, v.Z, v.W); break;
+            case TweenKind.Float: CallValue(_tweenExtras[id].onValue, v.X); break;
         }
     }
 
