@@ -33,6 +33,8 @@ internal struct TimelineData
 internal struct TimelineItem
 {
     public double at;
+    /// <summary>A tween's start and end in content time (its delay and loops counted), kept with <see cref="TimelineData.contentEnd"/>.</summary>
+    public double start, end;
     /// <summary>The tween slot it plays, or -1 for a callback.</summary>
     public int tween;
     public Action? callback;
@@ -90,7 +92,7 @@ public sealed partial class TweenRunner
 
     internal void MarkDirty(int k) => _timelines[k].dirty = true;
 
-    /// <summary>The end of the content: the latest item end or interval end.</summary>
+    /// <summary>The end of the content: the latest item end or interval end. Brings the items' start and end up to date.</summary>
     internal double ContentEnd(int k)
     {
         ref var tl = ref _timelines[k];
@@ -99,8 +101,14 @@ public sealed partial class TweenRunner
         for (int i = 0; i < tl.count; i++)
         {
             ref var it = ref tl.items[i];
-            double e = it.tween < 0 ? it.at : it.at + _tweens[it.tween].Span;
-            if (e > end) end = e;
+            if (it.tween < 0) it.start = it.end = it.at;
+            else
+            {
+                ref var tw = ref _tweens[it.tween];
+                it.start = it.at + tw.delay;
+                it.end = it.at + tw.Span;
+            }
+            if (it.end > end) end = it.end;
         }
         tl.contentEnd = end;
         tl.dirty = false;
@@ -204,6 +212,7 @@ public sealed partial class TweenRunner
     /// </summary>
     private void PlayWindow(int k, double p0, double p1, bool inclusive)
     {
+        ContentEnd(k);
         ref var tl = ref _timelines[k];
         double a = p0 - tl.delay, b = p1 - tl.delay;
         var items = tl.items;
@@ -221,11 +230,11 @@ public sealed partial class TweenRunner
                 if ((inclusive ? t >= a : t > a) && t <= b) events[n++] = new Event { time = t, phase = 1, index = i, what = EvCallback };
                 continue;
             }
-            ref var tw = ref tweens[id];
-            if (it.state == Done || !tw.alive) continue;
-            double s = it.at + tw.delay;
-            if (s > b) continue;
-            double u = Math.Min(it.at + tw.Span, b);
+            // Items not met yet or done are passed over without reading their tweens.
+            if (it.state == Done) continue;
+            double s = it.start;
+            if (s > b || !tweens[id].alive) continue;
+            double u = Math.Min(it.end, b);
             if (it.state == Waiting)
             {
                 if (u > s)
