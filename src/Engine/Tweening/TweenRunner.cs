@@ -209,6 +209,10 @@ public sealed partial class TweenRunner
             var active = _active;
             for (int i = 0; i < n; i++)
             {
+                if (i + SlotAhead < n) PrefetchSlot(active[i + SlotAhead]);
+                if (i + TargetAhead < n) PrefetchTargets(active[i + TargetAhead]);
+                if (i + NestedAhead < n) PrefetchNested(active[i + NestedAhead]);
+                if (i + NestedTargetAhead < n) PrefetchNestedTargets(active[i + NestedTargetAhead]);
                 int p = active[i];
                 if (p >= 0)
                 {
@@ -229,6 +233,62 @@ public sealed partial class TweenRunner
             _updating = false;
             Compact();
             EndCalls();
+        }
+    }
+
+    // How far ahead of the pass its memory is asked for: first the slots, then what they point to.
+    private const int SlotAhead = 24, TargetAhead = 12, NestedAhead = 6, NestedTargetAhead = 3;
+
+    private void PrefetchSlot(int p)
+    {
+        if (p >= 0) Prefetch.Slot(ref _tweens[p], 104);
+        else Prefetch.Slot(ref _timelines[~p], 80);
+    }
+
+    private void PrefetchTargets(int p)
+    {
+        if (p >= 0)
+        {
+            ref var t = ref _tweens[p];
+            Prefetch.Object(t.target, 128);
+            Prefetch.Object(t.component, 64);
+        }
+        else
+        {
+            ref var tl = ref _timelines[~p];
+            Prefetch.Object(tl.items, 64 + tl.count * 40);
+        }
+    }
+
+    private void PrefetchNested(int p)
+    {
+        if (p >= 0)
+        {
+            Prefetch.Object(_tweens[p].target?.Rect, 64);
+            return;
+        }
+        ref var tl = ref _timelines[~p];
+        var items = tl.items;
+        for (int i = 0; i < tl.count && i < items.Length; i++)
+        {
+            int id = items[i].tween;
+            if (id >= 0 && items[i].state == Running) Prefetch.Slot(ref _tweens[id], 104);
+        }
+    }
+
+    private void PrefetchNestedTargets(int p)
+    {
+        if (p >= 0) return;
+        ref var tl = ref _timelines[~p];
+        var items = tl.items;
+        for (int i = 0; i < tl.count && i < items.Length; i++)
+        {
+            int id = items[i].tween;
+            if (id < 0 || items[i].state != Running) continue;
+            ref var t = ref _tweens[id];
+            Prefetch.Object(t.target, 128);
+            Prefetch.Object(t.component, 64);
+            Prefetch.Object(t.target?.Rect, 64);
         }
     }
 
