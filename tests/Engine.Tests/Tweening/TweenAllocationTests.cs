@@ -66,7 +66,18 @@ public class TweenAllocationTests
         Assert.True(calls > 0);
         Assert.True(runner.ActiveCount >= 300);
     }
+}
 
+/// <summary>Runs on its own: tens of thousands of objects would load the tests that share the process.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public class LargeTweenRuns
+{
+    public const string Name = "Large tween runs";
+}
+
+[Collection(LargeTweenRuns.Name)]
+public class LargeTweenAllocationTests
+{
     [Fact]
     public void At_tens_of_thousands_of_players_the_update_allocates_nothing_either()
     {
