@@ -206,7 +206,7 @@ public readonly struct Timeline
     public Timeline SetDelay(float seconds)
     {
         var r = Live;
-        if (r != null) r._timelines[_k].delay = (float)Seconds(seconds);
+        if (r != null) r.SetTimelineDelay(_k, (float)Seconds(seconds));
         return this;
     }
 

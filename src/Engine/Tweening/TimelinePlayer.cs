@@ -27,6 +27,17 @@ internal struct TimelineData
     internal bool unscaled;
     internal bool inPool;
 
+    // Steady windows: while nothing but the running tweens happens before markTime (content
+    // time), a window that goes on from where the last one ended (markFrom, timeline time)
+    // plays just those, at most two, without reading the items.
+    internal bool steady;
+    internal int runCount;
+    /// <summary>Counts changes to the items, their tweens' timing and the delay; a window that saw one does not set up a steady run.</summary>
+    internal int edits;
+    internal double markFrom, markTime;
+    internal int runItem0, runItem1, runTween0, runTween1;
+    internal double runStart0, runStart1;
+
     internal readonly bool IsOrphaned => link != null && link.IsDestroyed;
 }
 
@@ -79,6 +90,8 @@ public sealed partial class TweenRunner
         tl.position = 0;
         tl.started = false;
         tl.unscaled = false;
+        tl.steady = false;
+        tl.edits++;
     }
 
     private void ClearTimelineReferences(int k)
@@ -90,7 +103,21 @@ public sealed partial class TweenRunner
         _timelineCallbacks[k] = default;
     }
 
-    internal void MarkDirty(int k) => _timelines[k].dirty = true;
+    internal void MarkDirty(int k) => Edited(ref _timelines[k]);
+
+    internal void SetTimelineDelay(int k, float seconds)
+    {
+        ref var tl = ref _timelines[k];
+        tl.delay = seconds;
+        Edited(ref tl);
+    }
+
+    private static void Edited(ref TimelineData tl)
+    {
+        tl.dirty = true;
+        tl.steady = false;
+        tl.edits++;
+    }
 
     /// <summary>The end of the content: the latest item end or interval end. Brings the items' start and end up to date.</summary>
     internal double ContentEnd(int k)
@@ -124,7 +151,7 @@ public sealed partial class TweenRunner
         if (tl.count == tl.items.Length) Array.Resize(ref tl.items, tl.items.Length * 2);
         tl.items[tl.count++] = new TimelineItem { at = Math.Max(0, at), tween = tween, callback = callback, state = Waiting };
         if (_events.Length < tl.count * 2) Array.Resize(ref _events, Math.Max(_events.Length * 2, tl.count * 2));
-        tl.dirty = true;
+        Edited(ref tl);
     }
 
     internal void AddInterval(int k, double seconds)
@@ -132,7 +159,7 @@ public sealed partial class TweenRunner
         double end = ContentEnd(k);
         ref var tl = ref _timelines[k];
         tl.intervalEnd = end + Math.Max(0, seconds);
-        tl.dirty = true;
+        Edited(ref tl);
     }
 
     internal void Prepend(int k, double seconds)
@@ -143,7 +170,7 @@ public sealed partial class TweenRunner
         for (int i = 0; i < tl.count; i++) tl.items[i].at += seconds;
         tl.intervalEnd = end + seconds;
         tl.lastAppendAt += seconds;
-        tl.dirty = true;
+        Edited(ref tl);
     }
 
     private void AdvanceTimeline(int k, double dt)
@@ -215,6 +242,13 @@ public sealed partial class TweenRunner
         ContentEnd(k);
         ref var tl = ref _timelines[k];
         double a = p0 - tl.delay, b = p1 - tl.delay;
+        if (tl.steady && !inclusive && p0 == tl.markFrom && b < tl.markTime)
+        {
+            PlaySteady(k, p1, b);
+            return;
+        }
+        tl.steady = false;
+        int edits = tl.edits;
         var items = tl.items;
         int count = tl.count;
         var events = _events;
@@ -246,7 +280,11 @@ public sealed partial class TweenRunner
             }
             else events[n++] = new Event { time = u, phase = 0, index = i, what = EvUpdate };
         }
-        if (n == 0) return;
+        if (n == 0)
+        {
+            RecordSteady(k, p1, b, edits);
+            return;
+        }
         if (n > 1) SortEvents(events, n);
 
         int v = tl.version;
@@ -281,6 +319,82 @@ public sealed partial class TweenRunner
                 if (!TimelineAlive(k, v)) return;
             }
         }
+        RecordSteady(k, p1, b, edits);
+    }
+
+    /// <summary>
+    /// After a full window up to content time b: finds the earliest later time at which a callback
+    /// runs, a tween starts or a running tween ends, and the running tweens, so the next windows
+    /// before that time can be played as a steady run. Nothing is recorded when the window saw an edit.
+    /// </summary>
+    private void RecordSteady(int k, double p1, double b, int edits)
+    {
+        ref var tl = ref _timelines[k];
+        if (tl.edits != edits || !tl.alive) return;
+        var items = tl.items;
+        double mark = double.PositiveInfinity;
+        int runs = 0;
+        for (int i = 0; i < tl.count; i++)
+        {
+            ref var it = ref items[i];
+            if (it.tween < 0)
+            {
+                if (it.start > b && it.start < mark) mark = it.start;
+                continue;
+            }
+            if (it.state == Done || !_tweens[it.tween].alive) continue;
+            if (it.state == Waiting)
+            {
+                if (it.start < mark) mark = it.start;
+                continue;
+            }
+            if (it.end < mark) mark = it.end;
+            if (runs == 0) { tl.runItem0 = i; tl.runTween0 = it.tween; tl.runStart0 = it.start; }
+            else if (runs == 1) { tl.runItem1 = i; tl.runTween1 = it.tween; tl.runStart1 = it.start; }
+            runs++;
+        }
+        if (runs > 2 || !(mark > b)) return;
+        tl.runCount = runs;
+        tl.markFrom = p1;
+        tl.markTime = mark;
+        tl.steady = true;
+    }
+
+    /// <summary>
+    /// A window in which only the recorded running tweens move, all to content time b, in item
+    /// order: what the full window would do there, without building and sorting its events.
+    /// </summary>
+    private void PlaySteady(int k, double p1, double b)
+    {
+        int v = _timelines[k].version;
+        int runs = _timelines[k].runCount;
+        for (int r = 0; r < runs; r++)
+        {
+            ref var tl = ref _timelines[k];
+            int id = r == 0 ? tl.runTween0 : tl.runTween1;
+            int index = r == 0 ? tl.runItem0 : tl.runItem1;
+            if (!_tweens[id].alive) continue;
+            // After a callback's edit the recorded start may be out of date: read it afresh.
+            double start = !tl.steady ? tl.items[index].at + _tweens[id].delay : r == 0 ? tl.runStart0 : tl.runStart1;
+            if (_tweens[id].IsOrphaned)
+            {
+                tl.items[index].state = Done;
+                tl.steady = false;
+                continue;
+            }
+            bool finished = NestedPlayTo(id, b - start);
+            if (!TimelineAlive(k, v)) return;
+            if (finished)
+            {
+                ref var done = ref _timelines[k];
+                done.items[index].state = Done;
+                done.steady = false;
+                Call(_tweenExtras[id].onComplete);
+                if (!TimelineAlive(k, v)) return;
+            }
+        }
+        ref var after = ref _timelines[k];
+        if (after.steady) after.markFrom = p1;
     }
 
     /// <summary>Insertion sort by (time, phase, index): no allocation, and the events come nearly in order.</summary>
