@@ -212,7 +212,6 @@ public sealed partial class TweenRunner
                 if (i + SlotAhead < n) PrefetchSlot(active[i + SlotAhead]);
                 if (i + TargetAhead < n) PrefetchTargets(active[i + TargetAhead]);
                 if (i + NestedAhead < n) PrefetchNested(active[i + NestedAhead]);
-                if (i + NestedTargetAhead < n) PrefetchNestedTargets(active[i + NestedTargetAhead]);
                 int p = active[i];
                 if (p >= 0)
                 {
@@ -237,12 +236,12 @@ public sealed partial class TweenRunner
     }
 
     // How far ahead of the pass its memory is asked for: first the slots, then what they point to.
-    private const int SlotAhead = 24, TargetAhead = 12, NestedAhead = 6, NestedTargetAhead = 3;
+    private const int SlotAhead = 24, TargetAhead = 12, NestedAhead = 6;
 
     private void PrefetchSlot(int p)
     {
         if (p >= 0) Prefetch.Slot(ref _tweens[p], 104);
-        else Prefetch.Slot(ref _timelines[~p], 80);
+        else Prefetch.Slot(ref _timelines[~p], 120);
     }
 
     private void PrefetchTargets(int p)
@@ -252,11 +251,15 @@ public sealed partial class TweenRunner
             ref var t = ref _tweens[p];
             Prefetch.Object(t.target, 128);
             Prefetch.Object(t.component, 64);
+            return;
         }
+        ref var tl = ref _timelines[~p];
+        if (!tl.steady) Prefetch.Object(tl.items, 16 + tl.count * 40);
         else
         {
-            ref var tl = ref _timelines[~p];
-            Prefetch.Object(tl.items, 64 + tl.count * 40);
+            // A steady timeline reads no items: only its running tweens.
+            if (tl.runCount > 0) Prefetch.Slot(ref _tweens[tl.runTween0], 104);
+            if (tl.runCount > 1) Prefetch.Slot(ref _tweens[tl.runTween1], 104);
         }
     }
 
@@ -268,6 +271,12 @@ public sealed partial class TweenRunner
             return;
         }
         ref var tl = ref _timelines[~p];
+        if (tl.steady)
+        {
+            if (tl.runCount > 0) PrefetchTweenTargets(tl.runTween0);
+            if (tl.runCount > 1) PrefetchTweenTargets(tl.runTween1);
+            return;
+        }
         var items = tl.items;
         for (int i = 0; i < tl.count && i < items.Length; i++)
         {
@@ -276,20 +285,11 @@ public sealed partial class TweenRunner
         }
     }
 
-    private void PrefetchNestedTargets(int p)
+    private void PrefetchTweenTargets(int id)
     {
-        if (p >= 0) return;
-        ref var tl = ref _timelines[~p];
-        var items = tl.items;
-        for (int i = 0; i < tl.count && i < items.Length; i++)
-        {
-            int id = items[i].tween;
-            if (id < 0 || items[i].state != Running) continue;
-            ref var t = ref _tweens[id];
-            Prefetch.Object(t.target, 128);
-            Prefetch.Object(t.component, 64);
-            Prefetch.Object(t.target?.Rect, 64);
-        }
+        ref var t = ref _tweens[id];
+        Prefetch.Object(t.target, 128);
+        Prefetch.Object(t.component, 64);
     }
 
     /// <summary>Drops tweens whose targets were destroyed and timelines whose linked owner was (after a scene switch). Silent.</summary>
