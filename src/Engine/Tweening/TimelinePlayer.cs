@@ -29,16 +29,29 @@ internal struct TimelineData
 
     // Steady windows: while nothing but the running tweens happens before markTime (content
     // time), a window that goes on from where the last one ended (markFrom, timeline time)
-    // plays just those, at most two, without reading the items.
+    // plays just those, at most SteadyRuns.Size of them, without reading the items.
     internal bool steady;
     internal int runCount;
     /// <summary>Counts changes to the items, their tweens' timing and the delay; a window that saw one does not set up a steady run.</summary>
     internal int edits;
     internal double markFrom, markTime;
-    internal int runItem0, runItem1, runTween0, runTween1;
-    internal double runStart0, runStart1;
+    internal SteadyRuns runs;
 
     internal readonly bool IsOrphaned => link != null && link.IsDestroyed;
+}
+
+/// <summary>A running tween of a steady timeline: its item, its slot and its start in content time.</summary>
+internal struct SteadyRun
+{
+    public int item, tween;
+    public double start;
+}
+
+[System.Runtime.CompilerServices.InlineArray(Size)]
+internal struct SteadyRuns
+{
+    public const int Size = 3;
+    private SteadyRun _first;
 }
 
 internal struct TimelineItem
@@ -349,11 +362,10 @@ public sealed partial class TweenRunner
                 continue;
             }
             if (it.end < mark) mark = it.end;
-            if (runs == 0) { tl.runItem0 = i; tl.runTween0 = it.tween; tl.runStart0 = it.start; }
-            else if (runs == 1) { tl.runItem1 = i; tl.runTween1 = it.tween; tl.runStart1 = it.start; }
-            runs++;
+            if (runs == SteadyRuns.Size) return;
+            tl.runs[runs++] = new SteadyRun { item = i, tween = it.tween, start = it.start };
         }
-        if (runs > 2 || !(mark > b)) return;
+        if (!(mark > b)) return;
         tl.runCount = runs;
         tl.markFrom = p1;
         tl.markTime = mark;
@@ -371,11 +383,11 @@ public sealed partial class TweenRunner
         for (int r = 0; r < runs; r++)
         {
             ref var tl = ref _timelines[k];
-            int id = r == 0 ? tl.runTween0 : tl.runTween1;
-            int index = r == 0 ? tl.runItem0 : tl.runItem1;
+            var run = tl.runs[r];
+            int id = run.tween, index = run.item;
             if (!_tweens[id].alive) continue;
             // After a callback's edit the recorded start may be out of date: read it afresh.
-            double start = !tl.steady ? tl.items[index].at + _tweens[id].delay : r == 0 ? tl.runStart0 : tl.runStart1;
+            double start = tl.steady ? run.start : tl.items[index].at + _tweens[id].delay;
             if (_tweens[id].IsOrphaned)
             {
                 tl.items[index].state = Done;

@@ -241,7 +241,7 @@ public sealed partial class TweenRunner
     private void PrefetchSlot(int p)
     {
         if (p >= 0) Prefetch.Slot(ref _tweens[p], 104);
-        else Prefetch.Slot(ref _timelines[~p], 120);
+        else Prefetch.Slot(ref _timelines[~p], 128);
     }
 
     private void PrefetchTargets(int p)
@@ -258,8 +258,7 @@ public sealed partial class TweenRunner
         else
         {
             // A steady timeline reads no items: only its running tweens.
-            if (tl.runCount > 0) Prefetch.Slot(ref _tweens[tl.runTween0], 104);
-            if (tl.runCount > 1) Prefetch.Slot(ref _tweens[tl.runTween1], 104);
+            for (int r = 0; r < tl.runCount; r++) Prefetch.Slot(ref _tweens[tl.runs[r].tween], 104);
         }
     }
 
@@ -273,8 +272,7 @@ public sealed partial class TweenRunner
         ref var tl = ref _timelines[~p];
         if (tl.steady)
         {
-            if (tl.runCount > 0) PrefetchTweenTargets(tl.runTween0);
-            if (tl.runCount > 1) PrefetchTweenTargets(tl.runTween1);
+            for (int r = 0; r < tl.runCount; r++) PrefetchTweenTargets(tl.runs[r].tween);
             return;
         }
         var items = tl.items;
