@@ -96,10 +96,16 @@ public sealed partial class TweenRunner
         _tweenExtras[id] = default;
     }
 
-    private void AdvanceTween(int id, double dt)
+    private void AdvanceTween(ref TweenData t, int id, double dt)
     {
-        ref var t = ref _tweens[id];
         if (t.IsOrphaned) { Die(id, silent: true); return; }
+        if (t.begun && dt < t.duration - t.pos)
+        {
+            // Within the current loop: the common case, without the loop bookkeeping.
+            t.pos += dt;
+            Apply(ref t, id, Easing.Evaluate(t.ease, (float)(t.pos / t.duration)));
+            return;
+        }
         if (!t.started)
         {
             t.started = true;
@@ -171,6 +177,12 @@ public sealed partial class TweenRunner
         double dt = local - t.clock;
         t.clock = local;
         if (dt <= 0 && t.duration > 0) return false;
+        if (dt > 0 && dt < t.duration - t.pos)
+        {
+            t.pos += dt;
+            Apply(ref t, id, Easing.Evaluate(t.ease, (float)(t.pos / t.duration)));
+            return false;
+        }
         return Progress(id, Math.Max(0, dt), endless: false);
     }
 
@@ -218,9 +230,11 @@ public sealed partial class TweenRunner
     }
 
     /// <summary>Writes the value at eased progress <paramref name="e"/> (0 = start, 1 = end) to the target.</summary>
-    private void Apply(int id, float e)
+    private void Apply(int id, float e) => Apply(ref _tweens[id], id, e);
+
+    /// <summary>As above, given the slot; a general tween's receiver may grow the slot arrays, so the reference is not used after.</summary>
+    private void Apply(ref TweenData t, int id, float e)
     {
-        ref var t = ref _tweens[id];
         Vector4 v = e == 0f ? t.from : e == 1f ? t.to : t.from + (t.to - t.from) * e;
         switch (t.kind)
         {

@@ -217,7 +217,7 @@ public sealed partial class TweenRunner
                 {
                     ref var t = ref _tweens[p];
                     if (!t.alive || t.owner >= 0) continue;
-                    AdvanceTween(p, t.unscaled ? unscaled : scaled);
+                    AdvanceTween(ref t, p, t.unscaled ? unscaled : scaled);
                 }
                 else
                 {
