@@ -10,23 +10,25 @@ namespace ScoopKitchen.Engine;
 /// </summary>
 internal static unsafe class Prefetch
 {
+    /// <summary>Every cache line of an array element (or any struct in managed memory).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Slot<T>(ref T at, int bytes) where T : struct
+    public static void Slot<T>(ref T at) where T : struct
     {
-        if (!Sse.IsSupported) return;
-        byte* p = (byte*)Unsafe.AsPointer(ref at);
-        Sse.Prefetch0(p);
-        if (bytes > 64) Sse.Prefetch0(p + 64);
+        if (Sse.IsSupported) Lines((byte*)Unsafe.AsPointer(ref at), Unsafe.SizeOf<T>());
     }
 
+    /// <summary>Every cache line of the first <paramref name="bytes"/> of an object.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Object(object? o, int bytes)
     {
-        if (!Sse.IsSupported || o is null) return;
-        byte* p = (byte*)Unsafe.As<object, nint>(ref o);
-        Sse.Prefetch0(p);
-        if (bytes > 64) Sse.Prefetch0(p + 64);
-        if (bytes > 128) Sse.Prefetch0(p + 128);
-        if (bytes > 192) Sse.Prefetch0(p + 192);
+        if (Sse.IsSupported && o is not null) Lines((byte*)Unsafe.As<object, nint>(ref o), bytes);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Lines(byte* p, int bytes)
+    {
+        // The range rarely starts on a line, so its last byte may lie one line further.
+        for (int offset = 0; offset < bytes; offset += 64) Sse.Prefetch0(p + offset);
+        Sse.Prefetch0(p + bytes - 1);
     }
 }

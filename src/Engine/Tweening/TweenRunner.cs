@@ -235,13 +235,14 @@ public sealed partial class TweenRunner
         }
     }
 
-    // How far ahead of the pass its memory is asked for: first the slots, then what they point to.
+    // How far ahead of the pass its memory is asked for: first the slots, then what they point to
+    // (a scene object's transform lies within its first 128 bytes, a component's fields within 72).
     private const int SlotAhead = 24, TargetAhead = 12, NestedAhead = 6;
 
     private void PrefetchSlot(int p)
     {
-        if (p >= 0) Prefetch.Slot(ref _tweens[p], 104);
-        else Prefetch.Slot(ref _timelines[~p], 128);
+        if (p >= 0) Prefetch.Slot(ref _tweens[p]);
+        else Prefetch.Slot(ref _timelines[~p]);
     }
 
     private void PrefetchTargets(int p)
@@ -250,15 +251,15 @@ public sealed partial class TweenRunner
         {
             ref var t = ref _tweens[p];
             Prefetch.Object(t.target, 128);
-            Prefetch.Object(t.component, 64);
+            Prefetch.Object(t.component, 72);
             return;
         }
         ref var tl = ref _timelines[~p];
-        if (!tl.steady) Prefetch.Object(tl.items, 16 + tl.count * 40);
+        if (!tl.steady) Prefetch.Object(tl.items, 16 + tl.count * System.Runtime.CompilerServices.Unsafe.SizeOf<TimelineItem>());
         else
         {
             // A steady timeline reads no items: only its running tweens.
-            for (int r = 0; r < tl.runCount; r++) Prefetch.Slot(ref _tweens[tl.runs[r].tween], 104);
+            for (int r = 0; r < tl.runCount; r++) Prefetch.Slot(ref _tweens[tl.runs[r].tween]);
         }
     }
 
@@ -279,7 +280,7 @@ public sealed partial class TweenRunner
         for (int i = 0; i < tl.count && i < items.Length; i++)
         {
             int id = items[i].tween;
-            if (id >= 0 && items[i].state == Running) Prefetch.Slot(ref _tweens[id], 104);
+            if (id >= 0 && items[i].state == Running) Prefetch.Slot(ref _tweens[id]);
         }
     }
 
@@ -287,7 +288,7 @@ public sealed partial class TweenRunner
     {
         ref var t = ref _tweens[id];
         Prefetch.Object(t.target, 128);
-        Prefetch.Object(t.component, 64);
+        Prefetch.Object(t.component, 72);
     }
 
     /// <summary>Drops tweens whose targets were destroyed and timelines whose linked owner was (after a scene switch). Silent.</summary>
