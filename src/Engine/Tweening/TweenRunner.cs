@@ -237,7 +237,7 @@ public sealed partial class TweenRunner
 
     // How far ahead of the pass its memory is asked for: first the slots, then what they point to
     // (a scene object's transform lies within its first 128 bytes, a component's fields within 72).
-    private const int SlotAhead = 24, TargetAhead = 12, NestedAhead = 6;
+    private const int SlotAhead = 36, TargetAhead = 18, NestedAhead = 8;
 
     private void PrefetchSlot(int p)
     {
