@@ -24,7 +24,7 @@ public readonly struct TweenHandle
     public bool IsAlive => Live != null;
 
     /// <summary>Length of one loop in seconds (the delay not included); 0 once dead.</summary>
-    public float Duration => Live?._tweens[id].duration ?? 0f;
+    public float Duration => Live?.TweenSlot(id).duration ?? 0f;
 
     /// <summary>Stops where it is without completing; runs on-kill.</summary>
     public void Kill() => Live?.Kill(id);
@@ -32,7 +32,7 @@ public readonly struct TweenHandle
     public TweenHandle SetEase(Ease ease)
     {
         var r = Live;
-        if (r != null) r._tweens[id].ease = ease;
+        if (r != null) r.TweenSlot(id).ease = ease;
         return this;
     }
 
@@ -42,7 +42,7 @@ public readonly struct TweenHandle
         var r = Live;
         if (r != null)
         {
-            ref var t = ref r._tweens[id];
+            ref var t = ref r.TweenSlot(id);
             t.delay = float.IsFinite(seconds) ? Math.Max(0f, seconds) : 0f;
             if (t.owner >= 0) r.MarkDirty(t.owner);
         }
@@ -55,7 +55,7 @@ public readonly struct TweenHandle
         var r = Live;
         if (r != null)
         {
-            ref var t = ref r._tweens[id];
+            ref var t = ref r.TweenSlot(id);
             t.loops = loops < 0 ? -1 : Math.Max(1, loops);
             if (t.owner >= 0) r.MarkDirty(t.owner);
         }
@@ -82,7 +82,7 @@ public readonly struct TweenHandle
     public TweenHandle SetUnscaled(bool unscaled)
     {
         var r = Live;
-        if (r != null) r._tweens[id].unscaled = unscaled;
+        if (r != null) r.TweenSlot(id).unscaled = unscaled;
         return this;
     }
 }
@@ -114,10 +114,10 @@ public readonly struct Timeline
     public float Duration => (float)(Live?.Length(_k) ?? 0);
 
     /// <summary>Seconds played within the current loop (the delay included). 0 once dead.</summary>
-    public float Position => (float)(Live?._timelines[_k].position ?? 0);
+    public float Position => (float)(Live?.TimelineSlot(_k).position ?? 0);
 
     /// <summary>Loops played to their end so far. 0 once dead.</summary>
-    public int CompletedLoops => Live?._timelines[_k].completedLoops ?? 0;
+    public int CompletedLoops => Live?.TimelineSlot(_k).completedLoops ?? 0;
 
     /// <summary>Stops where it is without completing; runs its tweens' on-kill, then its own.</summary>
     public void Kill() => Live?.Kill(~_k);
@@ -138,7 +138,7 @@ public readonly struct Timeline
     {
         if (!Adopt(tween, out var r)) return this;
         double at = r.ContentEnd(_k);
-        r._timelines[_k].lastAppendAt = at;
+        r.TimelineSlot(_k).lastAppendAt = at;
         r.AddItem(_k, at, tween.id, null);
         return this;
     }
@@ -147,7 +147,7 @@ public readonly struct Timeline
     public Timeline Join(TweenHandle tween)
     {
         if (!Adopt(tween, out var r)) return this;
-        r.AddItem(_k, r._timelines[_k].lastAppendAt, tween.id, null);
+        r.AddItem(_k, r.TimelineSlot(_k).lastAppendAt, tween.id, null);
         return this;
     }
 
@@ -163,7 +163,7 @@ public readonly struct Timeline
     {
         var r = Live;
         if (r is null) return this;
-        r._timelines[_k].lastAppendAt = r.ContentEnd(_k);
+        r.TimelineSlot(_k).lastAppendAt = r.ContentEnd(_k);
         r.AddInterval(_k, Seconds(seconds));
         return this;
     }
@@ -181,7 +181,7 @@ public readonly struct Timeline
         var r = Live;
         if (r is null || callback is null) return this;
         double at = r.ContentEnd(_k);
-        r._timelines[_k].lastAppendAt = at;
+        r.TimelineSlot(_k).lastAppendAt = at;
         r.AddItem(_k, at, -1, callback);
         return this;
     }
@@ -198,7 +198,7 @@ public readonly struct Timeline
     public Timeline SetLoops(int loops)
     {
         var r = Live;
-        if (r != null) r._timelines[_k].loops = loops < 0 ? -1 : Math.Max(1, loops);
+        if (r != null) r.TimelineSlot(_k).loops = loops < 0 ? -1 : Math.Max(1, loops);
         return this;
     }
 
@@ -235,7 +235,7 @@ public readonly struct Timeline
     public Timeline SetUnscaled(bool unscaled)
     {
         var r = Live;
-        if (r != null) r._timelines[_k].unscaled = unscaled;
+        if (r != null) r.TimelineSlot(_k).unscaled = unscaled;
         return this;
     }
 
@@ -243,7 +243,7 @@ public readonly struct Timeline
     public Timeline LinkTo(SceneObject owner)
     {
         var r = Live;
-        if (r != null) r._timelines[_k].link = owner;
+        if (r != null) r.TimelineSlot(_k).link = owner;
         return this;
     }
 

@@ -20,11 +20,11 @@ public sealed partial class TweenRunner
     private readonly GameEngine? _engine;
 
     // A player is a tween slot (id >= 0) or a timeline slot k, written ~k (< 0).
-    internal TweenData[] _tweens = new TweenData[64];
+    private TweenData[] _tweens = new TweenData[64];
     private TweenExtra[] _tweenExtras = new TweenExtra[64];
     private int _tweenSlots;
     private readonly Stack<int> _freeTweens = new();
-    internal TimelineData[] _timelines = new TimelineData[16];
+    private TimelineData[] _timelines = new TimelineData[16];
     private TimelineCallbacks[] _timelineCallbacks = new TimelineCallbacks[16];
     private int _timelineSlots;
     private readonly Stack<int> _freeTimelines = new();
@@ -68,6 +68,10 @@ public sealed partial class TweenRunner
 
     internal bool TimelineAlive(int k, int version)
         => (uint)k < (uint)_timelineSlots && _timelines[k].version == version && _timelines[k].alive;
+
+    internal ref TweenData TweenSlot(int id) => ref _tweens[id];
+
+    internal ref TimelineData TimelineSlot(int k) => ref _timelines[k];
 
     internal ref TweenExtra Extra(int id) => ref _tweenExtras[id];
 
