@@ -112,6 +112,7 @@ internal sealed partial class GameWindow : IDisposable
         SoundDevice? device = null;
         DesktopWindow? window = null;
         GameFont? font = null;
+        SceneLookahead? lookahead = null;
         _profiler = new FrameProfiler(_options.Perf);
         _overlay = new PerfOverlay(_profiler);
         int exit = 0;
@@ -127,11 +128,14 @@ internal sealed partial class GameWindow : IDisposable
             font = GameFont.Finish(fontReady.Result, _log);
             var renderer = new SceneRenderer(textures, font, _log);
             // A coming scene's textures are made while its background load holds; a left scene's are released.
-            var preparer = new ScenePreparer(engine.Resources, textures, static () => Raylib.GetRenderHeight() / GameEngine.CanvasHeight);
+            lookahead = new SceneLookahead(engine.Resources, (SpriteRasterizer)engine.Rasterizer!);
+            var preparer = new ScenePreparer(engine.Resources, textures, static () => Raylib.GetRenderHeight() / GameEngine.CanvasHeight, lookahead);
             engine.Scenes.Prepare = preparer.Prepare;
             engine.Scenes.SceneActivated += scene =>
             {
                 textures.SceneStarted();
+                if (engine.Resources.Load<SceneFile>("Scenes/" + scene.Name) is { } file)
+                    lookahead.SceneStarted(file, Raylib.GetRenderHeight() / GameEngine.CanvasHeight);
                 _ = Task.Run(NativeHeap.Trim);
             };
             engine.Capture = new WindowCapture(engine, renderer, Backdrop);
@@ -177,6 +181,7 @@ internal sealed partial class GameWindow : IDisposable
             _run?.Recorder?.Save(_log);
             Guard("window settings", () => window?.Save(engine.Settings));
             device?.Dispose();
+            lookahead?.Dispose();
             textures.Dispose();
             font?.Dispose();
             _profiler.Dispose();
