@@ -125,7 +125,8 @@ internal sealed partial class GameWindow : IDisposable
             // With the profiler on, the loop keeps the rate itself so the wait is not measured.
             Raylib.SetTargetFPS(_options.Perf != null ? 0 : targetFps);
 
-            font = GameFont.Finish(fontReady.Result, _log);
+            // Starting with the splash, the first frame does not wait for the font (only its text does).
+            font = _options.Scene is null ? GameFont.Pending() : GameFont.Finish(fontReady.Result, _log);
             var renderer = new SceneRenderer(textures, font, _log);
             // A coming scene's textures are made while its background load holds; a left scene's are released.
             lookahead = new SceneLookahead(engine.Resources, (SpriteRasterizer)engine.Rasterizer!);
@@ -151,6 +152,10 @@ internal sealed partial class GameWindow : IDisposable
                 DrawFrame(engine, renderer, painter, overlays, 0, null);
                 _profiler.EndFrame("(splash)", "", renderer.DrawCalls, textures.Count, textures.Bytes);
             }
+            font.Complete(fontReady.Result, _log);
+            if (_options.Scene is null) HostPainter.PrepareOverlays(textures, engine.Resources, startH / GameEngine.CanvasHeight);
+            // Compiles the SVG code on a worker while the splash shows (the first scene's pictures need it).
+            _ = Task.Run(SpriteRasterizer.WarmUp);
             // The icon and the sound device wait until the first frame is up: the splash needs neither.
             SetIcon(engine, (SpriteRasterizer)engine.Rasterizer!);
             var sound = new FadingSound(GameConnection.SoundOf(engine));
