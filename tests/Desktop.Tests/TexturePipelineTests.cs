@@ -63,12 +63,14 @@ public class ScenePreparerTests
             { "name": "S", "objects": [
               { "name": "Big", "scale": 2, "rect": { "size": [100, 50] }, "components": [ { "type": "Image", "sprite": "Art/box", "text": "not a path" } ],
                 "children": [ { "use": "Prefabs/Badge" } ] },
-              { "name": "Step", "components": [ { "type": "StepControl", "startPrefab": "Prefabs/Glow", "clip": "Sounds/none" } ] }
+              { "name": "Step", "components": [ { "type": "StepControl", "startPrefab": "Prefabs/Glow", "clip": "Sounds/none" } ] },
+              { "name": "Pager", "rect": { "size": [780, 490] }, "components": [ { "type": "ScrollPanel", "pointerEnabled": "Ui/dot" } ] }
             ] }
             """);
         var res = new MemoryResources()
             .Add("Prefabs/Glow", glow).Add("Prefabs/Badge", badge)
-            .Add("Fx/glow", Svg("Fx/glow", 100, 100)).Add("Art/badge", Svg("Art/badge", 50, 50)).Add("Art/box", Svg("Art/box", 100, 50));
+            .Add("Fx/glow", Svg("Fx/glow", 100, 100)).Add("Art/badge", Svg("Art/badge", 50, 50)).Add("Art/box", Svg("Art/box", 100, 50))
+            .Add("Ui/dot", Svg("Ui/dot", 28, 28));
         var store = new ResourceStore(res, new GameLog());
 
         var wanted = ScenePreparer.Collect(scene, store);
@@ -81,6 +83,8 @@ public class ScenePreparerTests
         Assert.Equal(0.75f * 9, Ppu("Fx/glow"), 3);
         Assert.Equal(0.75f * 2, Ppu("Art/box"), 3);
         Assert.Equal(0.75f * 2, Ppu("Art/badge"), 3);
+        // The pager's dot is drawn by other objects at its own size, not over the pager's rectangle.
+        Assert.Equal(0.75f, Ppu("Ui/dot"), 3);
         Assert.DoesNotContain(wanted, w => w.Path == "not a path");
     }
 }

@@ -20,18 +20,27 @@ internal sealed class RasterJob
     public bool IsDone => Volatile.Read(ref _state) == Done;
 
     /// <summary>Runs the job unless another thread has taken it; true when this call ran it.</summary>
-    public bool TryRun(SpriteRasterizer rasterizer)
+    public unsafe bool TryRun(SpriteRasterizer rasterizer)
     {
         if (Interlocked.CompareExchange(ref _state, Running, Queued) != Queued) return false;
         MipChain? chain = null;
         try
         {
-            chain = new MipChain(Width, Height);
-            if (rasterizer.RasterizeInto(Sprite, Width, Height, chain.Pixels)) chain.BuildLevels();
+            if ((long)Width * Height > UniformProbe.Side * UniformProbe.Side && UniformProbe.Colour(rasterizer, Sprite, Width, Height) is uint colour)
+            {
+                // One colour all over (a tint or a flash of white): a few pixels draw the same at any size.
+                chain = new MipChain(Math.Min(Width, UniformProbe.Texels), Math.Min(Height, UniformProbe.Texels));
+                new Span<uint>((void*)chain.Pixels, (int)(chain.Bytes / 4)).Fill(colour);
+            }
             else
             {
-                chain.Dispose();
-                chain = null;
+                chain = new MipChain(Width, Height);
+                if (rasterizer.RasterizeInto(Sprite, Width, Height, chain.Pixels)) chain.BuildLevels();
+                else
+                {
+                    chain.Dispose();
+                    chain = null;
+                }
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
