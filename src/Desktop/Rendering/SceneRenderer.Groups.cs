@@ -106,7 +106,7 @@ internal sealed partial class SceneRenderer
         if (_groupTarget.Id != 0 && _groupTarget.Texture.Width == _screenW && _groupTarget.Texture.Height == _screenH) return true;
         made = true;
         if (_groupTarget.Id != 0) Raylib.UnloadRenderTexture(_groupTarget);
-        _groupTarget = Raylib.LoadRenderTexture(_screenW, _screenH);
+        _groupTarget = ColourTarget.Load(_screenW, _screenH);
         if (_groupTarget.Id == 0) return false;
         Raylib.SetTextureFilter(_groupTarget.Texture, TextureFilter.Bilinear);
         return true;
@@ -119,7 +119,7 @@ internal sealed partial class SceneRenderer
     public Engine.Texture Capture(IReadOnlyList<DrawItem> items, int width, int height, TextureFormat format, Raylib_cs.Color backdrop)
     {
         Rlgl.DrawRenderBatchActive();
-        var target = Raylib.LoadRenderTexture(width, height);
+        var target = ColourTarget.Load(width, height);
         int keepW = _screenW, keepH = _screenH;
         var texture = new Engine.Texture(width, height, format);
         try

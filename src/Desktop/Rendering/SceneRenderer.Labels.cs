@@ -85,7 +85,7 @@ internal sealed partial class SceneRenderer
         if (o.Target.Id == 0 || o.Target.Texture.Width != w || o.Target.Texture.Height != h)
         {
             o.Dispose();
-            o.Target = Raylib.LoadRenderTexture(w, h);
+            o.Target = ColourTarget.Load(w, h);
             Raylib.SetTextureFilter(o.Target.Texture, TextureFilter.Bilinear);
         }
         o.Text = label.text; o.FontSize = label.fontSize; o.Align = label.align; o.Rect = rect;
