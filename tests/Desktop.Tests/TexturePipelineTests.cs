@@ -114,3 +114,28 @@ public class ParallelRasterTests
         }
     }
 }
+
+public class UniformProbeTests
+{
+    [Fact]
+    public void A_sprite_the_probe_finds_one_colour_is_that_colour_all_over_when_drawn_large()
+    {
+        var res = new FolderResources(Path.Combine(AppContext.BaseDirectory, "content"));
+        var rasterizer = new SpriteRasterizer();
+        var uniform = new List<string>();
+        foreach (var path in res.List("", typeof(Sprite)))
+        {
+            if (res.Load(path, typeof(Sprite)) is not Sprite { Format: "svg" } sprite) continue;
+            var (w, h) = RasterSize.Pixels(sprite.Width, sprite.Height, 384 / MathF.Max(sprite.Width, sprite.Height));
+            if (UniformProbe.Colour(rasterizer, sprite, w, h) is not uint colour) continue;
+            uniform.Add(path);
+            var large = rasterizer.RasterizePremultiplied(sprite, w, h)!;
+            var pixels = MemoryMarshal.Cast<byte, uint>(large);
+            Assert.True(pixels.IndexOfAnyExcept(colour) < 0, $"{path} is not one colour at {w} x {h}");
+        }
+        // The full-screen tint is found; the photo's flash (a gradient) and a round dot are not.
+        Assert.Contains("Fx/white", uniform);
+        Assert.DoesNotContain("Photo/flash", uniform);
+        Assert.DoesNotContain("Ui/dot_off", uniform);
+    }
+}

@@ -383,11 +383,13 @@ internal sealed class SpriteTextures : IDisposable
                 _entries.RemoveAt(i);
             }
         }
+        // Raw images (a photo, the eaten area) go with the scene that drew them too, not only when unused for long.
+        bool sceneLeft = _switchFrame >= 0 && _frame - _switchFrame == ReleaseAfterSwitchFrames;
         for (int i = _raw.Count - 1; i >= 0; i--)
         {
             var e = _raw[i];
             bool alive = e.Source.TryGetTarget(out var source);
-            if (alive && _frame - e.LastUsed <= ReleaseRawAfterFrames) continue;
+            if (alive && _frame - e.LastUsed <= ReleaseRawAfterFrames && !(sceneLeft && e.LastUsed < _switchFrame)) continue;
             if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
             if (alive && ReferenceEquals(source!.RendererData, e)) source.RendererData = null;
             _raw.RemoveAt(i);
