@@ -17,10 +17,12 @@ internal sealed class RasterJob
     public required int Width { get; init; }
     public required int Height { get; init; }
     public MipChain? Chain { get; private set; }
+    /// <summary>Bytes a worker counted as made and waiting for the upload (0 when the frame thread made it).</summary>
+    public long WaitingBytes { get; set; }
     public bool IsDone => Volatile.Read(ref _state) == Done;
 
     /// <summary>Runs the job unless another thread has taken it; true when this call ran it.</summary>
-    public unsafe bool TryRun(SpriteRasterizer rasterizer)
+    public unsafe bool TryRun(SpriteRasterizer rasterizer, RasterWorkers? workers = null)
     {
         if (Interlocked.CompareExchange(ref _state, Running, Queued) != Queued) return false;
         MipChain? chain = null;
@@ -49,6 +51,7 @@ internal sealed class RasterJob
             chain = null;
         }
         Chain = chain;
+        if (chain != null) workers?.Made(this, chain.Bytes);
         Volatile.Write(ref _state, Done);
         return true;
     }

@@ -269,7 +269,11 @@ internal sealed class SpriteTextures : IDisposable
             _bytes += e.Bytes;
             _count++;
         }
-        finally { job.Release(); }
+        finally
+        {
+            job.Release();
+            _workers.Released(job);
+        }
     }
 
     private void Fail(Entry e)
@@ -425,6 +429,7 @@ internal sealed class SpriteTextures : IDisposable
         {
             job.Finish(_rasterizer);
             job.Release();
+            _workers.Released(job);
         }
         _jobs.Clear();
         _workers.Dispose();
