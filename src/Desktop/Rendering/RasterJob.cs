@@ -28,7 +28,7 @@ internal sealed class RasterJob
         MipChain? chain = null;
         try
         {
-            if ((long)Width * Height > UniformProbe.Side * UniformProbe.Side && UniformProbe.Colour(rasterizer, Sprite, Width, Height) is uint colour)
+            if (UniformProbe.WorthProbing(Sprite, Width, Height) && UniformProbe.Colour(rasterizer, Sprite, Width, Height) is uint colour)
             {
                 // One colour all over (a tint or a flash of white): a few pixels draw the same at any size.
                 chain = new MipChain(Math.Min(Width, UniformProbe.Texels), Math.Min(Height, UniformProbe.Texels));

@@ -16,6 +16,12 @@ internal static class UniformProbe
     /// <summary>Pixels a side of the texture of a one-colour sprite.</summary>
     public const int Texels = 4;
 
+    /// <summary>Below this many pixels a texture costs little, and the probe's drawing would cost more than it saves.</summary>
+    public const int MinPixels = 256 * 256;
+
+    /// <summary>Only large SVG pictures are probed (an SVG is drawn again cheaply; a PNG would be decoded again).</summary>
+    public static bool WorthProbing(Sprite sprite, int width, int height) => sprite.Format == "svg" && (long)width * height >= MinPixels;
+
     /// <summary>The premultiplied RGBA colour (as laid in memory) when the sprite drawn at the aspect of width × height is one colour; else null.</summary>
     public static unsafe uint? Colour(SpriteRasterizer rasterizer, Sprite sprite, int width, int height)
     {
