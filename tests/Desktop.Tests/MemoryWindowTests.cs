@@ -5,7 +5,10 @@ namespace ScoopKitchen.Desktop.Tests;
 /// <summary>
 /// Resident memory of the real window over the whole game (the demo's playthrough, boot to the
 /// photo of the eaten ice cream), and the sprite textures each scene holds once the one before is gone.
+/// Runs by itself after the parallel tests: the playthrough takes minutes of the machine, which the
+/// timing-sensitive window tests beside it would feel.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public sealed class MemoryWindowTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("sk-memory-").FullName;
@@ -63,4 +66,11 @@ public sealed class MemoryWindowTests : IDisposable
         }
         Assert.Equal(new[] { "FridgeScene", "MixScene", "FruitScene", "BeatingScene", "IcecreamScene", "DecorationScene", "EatScene" }, scenes);
     }
+}
+
+/// <summary>Tests that run by themselves, after the parallel ones.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RunsAlone
+{
+    public const string Name = "Runs alone";
 }
