@@ -5,7 +5,7 @@ using ScoopKitchen.Engine;
 namespace ScoopKitchen.Benchmarks;
 
 /// <summary>
-/// One tween update with 10,000 tweens and timelines running on real scene objects: position and
+/// One tween update with 10,000 or 64,000 tweens and timelines running on real scene objects: position and
 /// scale tweens, additive moves, UI fades and fills, and looping timelines with intervals and
 /// callbacks. Everything loops forever, so each measured update is a steady-state one.
 /// </summary>

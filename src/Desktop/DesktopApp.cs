@@ -60,8 +60,6 @@ internal sealed class DesktopApp
             return _errors.GameDidNotStart(e);
         }
         engine.Rasterizer = new SpriteRasterizer(_log);
-        // Compiles the SVG code while the window opens and the splash shows.
-        _ = Task.Run(SpriteRasterizer.WarmUp);
 
         var host = new DesktopHost(adsOn, _log, engine.Quit, () => GameConnection.DeliverReward(engine, _log));
         GameConnection.InstallHost(engine, host);

@@ -66,7 +66,12 @@ internal sealed partial class GameWindow
                 failed |= !run.BeforeFrame(_guard, engine, dt);
                 failed |= !_guard.Run("host", frame, static f => f.Overlays.Update(f.Dt));
                 engine.SetScreenSize(w, h);
-                if (!overlays.FreezesGame && _damage?.Shown != true) failed |= !_guard.Run("frame", frame, static f => f.Engine.RunFrame(f.Dt));
+                if (!overlays.FreezesGame && _damage?.Shown != true) failed |= !_guard.Run("frame", frame, static f =>
+                {
+                    f.Engine.RunFrame(f.Dt);
+                    // A scene that became ready is switched to now and drawn in this frame.
+                    f.Engine.RunHandoverFrames();
+                });
                 run.Recorder?.FrameRan();
             }
             if (device != null)

@@ -112,6 +112,7 @@ internal sealed partial class GameWindow : IDisposable
         SoundDevice? device = null;
         DesktopWindow? window = null;
         GameFont? font = null;
+        SceneLookahead? lookahead = null;
         _profiler = new FrameProfiler(_options.Perf);
         _overlay = new PerfOverlay(_profiler);
         int exit = 0;
@@ -124,14 +125,18 @@ internal sealed partial class GameWindow : IDisposable
             // With the profiler on, the loop keeps the rate itself so the wait is not measured.
             Raylib.SetTargetFPS(_options.Perf != null ? 0 : targetFps);
 
-            font = GameFont.Finish(fontReady.Result, _log);
+            // Starting with the splash, the first frame does not wait for the font (only its text does).
+            font = _options.Scene is null ? GameFont.Pending() : GameFont.Finish(fontReady.Result, _log);
             var renderer = new SceneRenderer(textures, font, _log);
             // A coming scene's textures are made while its background load holds; a left scene's are released.
-            var preparer = new ScenePreparer(engine.Resources, textures, static () => Raylib.GetRenderHeight() / GameEngine.CanvasHeight);
+            lookahead = new SceneLookahead(engine.Resources, (SpriteRasterizer)engine.Rasterizer!);
+            var preparer = new ScenePreparer(engine.Resources, textures, static () => Raylib.GetRenderHeight() / GameEngine.CanvasHeight, lookahead);
             engine.Scenes.Prepare = preparer.Prepare;
             engine.Scenes.SceneActivated += scene =>
             {
                 textures.SceneStarted();
+                if (engine.Resources.Load<SceneFile>("Scenes/" + scene.Name) is { } file)
+                    lookahead.SceneStarted(file, Raylib.GetRenderHeight() / GameEngine.CanvasHeight);
                 _ = Task.Run(NativeHeap.Trim);
             };
             engine.Capture = new WindowCapture(engine, renderer, Backdrop);
@@ -147,6 +152,10 @@ internal sealed partial class GameWindow : IDisposable
                 DrawFrame(engine, renderer, painter, overlays, 0, null);
                 _profiler.EndFrame("(splash)", "", renderer.DrawCalls, textures.Count, textures.Bytes);
             }
+            font.Complete(fontReady.Result, _log);
+            if (_options.Scene is null) HostPainter.PrepareOverlays(textures, engine.Resources, startH / GameEngine.CanvasHeight);
+            // Compiles the SVG code on a worker while the splash shows (the first scene's pictures need it).
+            _ = Task.Run(SpriteRasterizer.WarmUp);
             // The icon and the sound device wait until the first frame is up: the splash needs neither.
             SetIcon(engine, (SpriteRasterizer)engine.Rasterizer!);
             var sound = new FadingSound(GameConnection.SoundOf(engine));
@@ -177,6 +186,7 @@ internal sealed partial class GameWindow : IDisposable
             _run?.Recorder?.Save(_log);
             Guard("window settings", () => window?.Save(engine.Settings));
             device?.Dispose();
+            lookahead?.Dispose();
             textures.Dispose();
             font?.Dispose();
             _profiler.Dispose();

@@ -60,9 +60,9 @@ public sealed class PhotoPlaythroughTests : IDisposable
 
         Assert.Equal("IcecreamScene/Cones/2", d.SpriteOf("Canvas/Cone"));
         Assert.Equal("IcecreamScene/Flavors/3", d.SpriteOf("Canvas/Cone/IceCream"));
-        Assert.Equal("DecorationScene/Candies/Images/2", d.SpriteOf("Canvas/Cone/Layer_0"));
-        Assert.Equal("DecorationScene/Faces/Images/2", d.SpriteOf("Canvas/Cone/Layer_3"));
-        Assert.False(d.Get("Canvas/Cone/Layer_1").ActiveSelf);
+        Assert.Equal("DecorationScene/Candies/Images/2", d.SpriteOf("Canvas/Cone/Layer_0_Candies"));
+        Assert.Equal("DecorationScene/Faces/Images/2", d.SpriteOf("Canvas/Cone/Layer_3_Faces"));
+        Assert.False(d.Get("Canvas/Cone/Layer_2_Biscuits").ActiveSelf);
         Assert.Equal("DecorationScene/Backgrounds/Images/3", d.SpriteOf("Canvas/Background"));
 
         var eat = d.Get("Canvas/Cone").GetComponent<Eat>()!;

@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Measures the game against the floor, in one run, under Xvfb at 1280x720 (software GL):
+# Measures the game (as published for shipping) against the floor, in one run, under Xvfb at 1280x720 (software GL):
 # the floor window first, then every screenshot script in tools/screenshots with --perf (a script
 # named after a scene starts in that scene, any other starts the game from the beginning), then
 # tools/perf/*.script the same way, then the floor again. Prints p50 / p99 / max per scene and
@@ -10,9 +10,10 @@ cd "$(dirname "$0")/../.."
 out=$(mkdir -p "${1:-/tmp/scoopkitchen-perf}" && cd "${1:-/tmp/scoopkitchen-perf}" && pwd)
 shift || true
 size=1280x720
-dotnet build src/Desktop -c Release -v q >/dev/null
+# The game runs as it ships: published self-contained and compiled ahead of time (ReadyToRun).
+dotnet publish src/Desktop -c Release -r linux-x64 --self-contained true -o "$out/app" -v q --nologo >/dev/null
 dotnet build tools/perf/Floor -c Release -v q >/dev/null
-game=src/Desktop/bin/Release/net10.0/ScoopKitchen.dll
+game=$out/app/ScoopKitchen
 floor=tools/perf/Floor/bin/Release/net10.0/PerfFloor.dll
 xvfb() { xvfb-run -a -s "-screen 0 ${size}x24" "$@"; }
 rm -f "$out"/*.csv
@@ -28,7 +29,7 @@ for file in "${scripts[@]}"; do
   name=$(basename "$file" .script)
   script=$(mktemp); mkdir -p "$out/shots"; sed "s|OUT/|$out/shots/|g" "$file" > "$script"
   start=(); [ -f "content/Scenes/$name.scene" ] && start=(--scene "$name")
-  xvfb dotnet "$game" "${start[@]}" --size "$size" --ads on --data-dir "$(mktemp -d)" \
+  xvfb "$game" "${start[@]}" --size "$size" --ads on --data-dir "$(mktemp -d)" \
     --script "$script" --perf "$out/$name.csv" >/dev/null
   rm -f "$script"
 done

@@ -66,7 +66,8 @@ internal sealed partial class HostPainter
 
     /// <summary>
     /// Starts drawing the splash logo at the size a window of this size shows it (before the window is
-    /// open, the first frame waits for it), then the other overlays' pictures, which nothing waits for.
+    /// open, the first frame waits for it). The other overlays' pictures, which nothing waits for,
+    /// follow after the first frame (<see cref="PrepareOverlays"/>).
     /// </summary>
     public static void PrepareSplash(SpriteTextures textures, ResourceStore resources, int screenW, int screenH)
     {
@@ -74,7 +75,6 @@ internal sealed partial class HostPainter
         textures.SetWindowScale(k);
         if (resources.Load<Sprite>("Host/splash") is { Width: > 0 } logo)
             textures.Want(logo, MathF.Max(520 * k / logo.Width, 520 * k / MathF.Max(1, logo.Height)));
-        PrepareOverlays(textures, resources, k);
     }
 
     /// <summary>Starts making the overlays' pictures on the rasteriser's workers.</summary>

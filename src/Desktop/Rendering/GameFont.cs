@@ -16,12 +16,31 @@ internal sealed unsafe class GameFont : IDisposable
     public const float LineSpacing = 1.15f;
 
     private Font _font;
-    private readonly bool _owned;
+    private bool _owned;
     private readonly List<string> _words = new();
     private readonly List<string> _lines = new();
 
     public Texture2D Texture => _font.Texture;
     public float BaseSize => _font.BaseSize;
+
+    /// <summary>False for a font still being made (<see cref="Pending"/>): it lays out no text and measures 0.</summary>
+    public bool Ready => _font.Glyphs != null;
+
+    /// <summary>
+    /// A font that draws nothing until <see cref="Complete"/>: the splash's first frame is shown
+    /// without waiting for the atlas upload, and its text comes with the next frame.
+    /// </summary>
+    public static GameFont Pending() => new(default, owned: false);
+
+    /// <summary>Turns a <see cref="Pending"/> font into the prepared one (as <see cref="Finish"/> makes it).</summary>
+    public void Complete(Prepared prepared, GameLog log)
+    {
+        if (Ready) return;
+        var done = Finish(prepared, log);
+        _font = done._font;
+        _owned = done._owned;
+        done._font = default;
+    }
 
     private GameFont(Font font, bool owned)
     {
@@ -197,6 +216,7 @@ internal sealed unsafe class GameFont : IDisposable
     /// <summary>Width of one line of text at the font size, in the label's units.</summary>
     public float Measure(ReadOnlySpan<char> text, float fontSize)
     {
+        if (!Ready) return 0;
         float k = fontSize / _font.BaseSize, w = 0;
         foreach (var rune in text.EnumerateRunes()) w += Advance(Raylib.GetGlyphIndex(_font, rune.Value), k);
         return w;
@@ -243,7 +263,7 @@ internal sealed unsafe class GameFont : IDisposable
     /// </summary>
     public void Layout(List<TexVertex> into, string text, float fontSize, TextAlign align, LocalRect r)
     {
-        if (string.IsNullOrEmpty(text) || fontSize <= 0) return;
+        if (string.IsNullOrEmpty(text) || fontSize <= 0 || !Ready) return;
         float k = fontSize / _font.BaseSize;
         float pad = _font.GlyphPadding;
         float texW = _font.Texture.Width, texH = _font.Texture.Height;

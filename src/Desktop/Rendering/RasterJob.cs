@@ -3,63 +3,117 @@ using ScoopKitchen.Engine;
 namespace ScoopKitchen.Desktop.Rendering;
 
 /// <summary>
-/// One sprite to rasterise at one scale, with its mipmaps, on a worker thread. The frame thread
-/// uploads the result; when it needs the picture at once it runs a job nobody has taken itself.
+/// One sprite to rasterise at one scale, with its mipmaps, on worker threads. A large SVG (a
+/// scene's background) is drawn in horizontal strips that several workers take at once, so it is
+/// not the one picture everything waits for; the thread that finishes the last strip builds the
+/// mipmaps. The frame thread uploads the result; when it needs the picture at once it draws the
+/// strips nobody has taken itself.
 /// </summary>
 internal sealed class RasterJob
 {
-    private const int Queued = 0, Running = 1, Done = 2;
-    private int _state;
+    /// <summary>An SVG of more pixels than this is drawn in strips of about this many pixels.</summary>
+    public const int StripPixels = 192 * 1024;
+    public const int MaxStrips = 8;
+
+    private readonly object _gate = new();
+    private int _nextStrip;
+    private int _stripsLeft = -1;
+    private int _failed;
+    private int _done;
+    /// <summary>Set by <see cref="Begin"/> when the picture is one colour: its few pixels are filled, no strip draws.</summary>
+    private bool _uniform;
 
     public required SpriteTextures.Entry Entry { get; init; }
     public required Sprite Sprite { get; init; }
     public required float Scale { get; init; }
     public required int Width { get; init; }
     public required int Height { get; init; }
+    /// <summary>The pixels, complete once <see cref="IsDone"/> (null when the sprite has no picture).</summary>
     public MipChain? Chain { get; private set; }
-    /// <summary>Bytes a worker counted as made and waiting for the upload (0 when the frame thread made it).</summary>
+    /// <summary>Bytes a worker counted as made and waiting for the upload (0 when the frame thread finished it).</summary>
     public long WaitingBytes { get; set; }
-    public bool IsDone => Volatile.Read(ref _state) == Done;
+    public bool IsDone => Volatile.Read(ref _done) == 1;
 
-    /// <summary>Runs the job unless another thread has taken it; true when this call ran it.</summary>
-    public unsafe bool TryRun(SpriteRasterizer rasterizer, RasterWorkers? workers = null)
+    /// <summary>How many strips the picture is drawn in (1 for all but large SVGs).</summary>
+    public int Strips => Sprite.Format != "svg" ? 1 : Math.Clamp((int)((long)Width * Height / StripPixels), 1, Math.Min(MaxStrips, Height));
+
+    /// <summary>Draws strips of the job until none is left to take; true when this call drew any.</summary>
+    public bool TryRun(SpriteRasterizer rasterizer, RasterWorkers? workers = null)
     {
-        if (Interlocked.CompareExchange(ref _state, Running, Queued) != Queued) return false;
-        MipChain? chain = null;
-        try
+        int strips = Strips;
+        bool ran = false;
+        while (true)
         {
-            if (UniformProbe.WorthProbing(Sprite, Width, Height) && UniformProbe.Colour(rasterizer, Sprite, Width, Height) is uint colour)
+            int strip = Interlocked.Increment(ref _nextStrip) - 1;
+            if (strip >= strips) return ran;
+            ran = true;
+            var chain = Begin(rasterizer, strips);
+            bool ok = false;
+            try
             {
-                // One colour all over (a tint or a flash of white): a few pixels draw the same at any size.
-                chain = new MipChain(Math.Min(Width, UniformProbe.Texels), Math.Min(Height, UniformProbe.Texels));
-                new Span<uint>((void*)chain.Pixels, (int)(chain.Bytes / 4)).Fill(colour);
-            }
-            else
-            {
-                chain = new MipChain(Width, Height);
-                if (rasterizer.RasterizeInto(Sprite, Width, Height, chain.Pixels)) chain.BuildLevels();
-                else
+                if (chain != null)
                 {
-                    chain.Dispose();
-                    chain = null;
+                    if (_uniform) ok = true;
+                    else if (strips == 1) ok = rasterizer.RasterizeInto(Sprite, Width, Height, chain.Pixels);
+                    else
+                    {
+                        int top = (int)((long)Height * strip / strips), bottom = (int)((long)Height * (strip + 1) / strips);
+                        ok = rasterizer.RasterizeRows(Sprite, Width, Height, top, bottom - top, chain.Pixels + (nint)((long)top * Width * 4));
+                    }
                 }
             }
+            catch (Exception e) when (e is not OutOfMemoryException) { ok = false; }
+            if (!ok) Interlocked.Exchange(ref _failed, 1);
+            if (Interlocked.Decrement(ref _stripsLeft) == 0) End(chain, workers);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            chain?.Dispose();
-            chain = null;
-        }
-        Chain = chain;
-        if (chain != null) workers?.Made(this, chain.Bytes);
-        Volatile.Write(ref _state, Done);
-        return true;
     }
 
-    /// <summary>Waits on the frame thread: runs the job here if no worker has begun it.</summary>
+    /// <summary>The pixels every strip draws into, made (and the SVG parsed) by the first thread that gets here.</summary>
+    private MipChain? Begin(SpriteRasterizer rasterizer, int strips)
+    {
+        lock (_gate)
+        {
+            if (_stripsLeft >= 0) return Chain;
+            _stripsLeft = strips;
+            try
+            {
+                // Parsed once here, so the strips do not each parse it.
+                if (strips > 1) rasterizer.Parse(Sprite);
+                if (UniformProbe.WorthProbing(Sprite, Width, Height) && UniformProbe.Colour(rasterizer, Sprite, Width, Height) is uint colour)
+                {
+                    // One colour all over (a tint or a flash of white): a few pixels draw the same at any size.
+                    var small = new MipChain(Math.Min(Width, UniformProbe.Texels), Math.Min(Height, UniformProbe.Texels));
+                    unsafe { new Span<uint>((void*)small.Pixels, (int)(small.Bytes / 4)).Fill(colour); }
+                    _uniform = true;
+                    Chain = small;
+                }
+                else Chain = new MipChain(Width, Height);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException) { Chain = null; }
+            return Chain;
+        }
+    }
+
+    private void End(MipChain? chain, RasterWorkers? workers)
+    {
+        if (chain != null && !_uniform && Volatile.Read(ref _failed) == 0)
+        {
+            try { chain.BuildLevels(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Interlocked.Exchange(ref _failed, 1); }
+        }
+        if (Volatile.Read(ref _failed) != 0)
+        {
+            chain?.Dispose();
+            Chain = null;
+        }
+        if (Chain != null) workers?.Made(this, Chain.Bytes);
+        Volatile.Write(ref _done, 1);
+    }
+
+    /// <summary>Waits on the frame thread: draws the strips no worker has taken here, then waits for the rest.</summary>
     public void Finish(SpriteRasterizer rasterizer)
     {
-        if (TryRun(rasterizer)) return;
+        TryRun(rasterizer);
         var spin = new SpinWait();
         while (!IsDone) spin.SpinOnce();
     }

@@ -1,10 +1,11 @@
 namespace ScoopKitchen.Desktop.Rendering;
 
 /// <summary>
-/// A few threads of their own that rasterise sprites. Fewer than the cores, so the frame thread and
-/// the GL driver's threads keep theirs while a scene is prepared. Pictures they have made wait in
-/// memory for the frame thread to upload them; past <see cref="WaitingBytesLimit"/> of those the
-/// workers pause, so a scene's preparation never holds all its pixels twice (made and uploaded).
+/// Threads of their own that rasterise sprites: three quarters of the cores (a scene switch waits
+/// for them), so the frame thread and the GL driver's threads keep theirs while a scene is prepared.
+/// Pictures they have made wait in memory for the frame thread to upload them; past
+/// <see cref="WaitingBytesLimit"/> of those the workers pause, so a scene's preparation never holds
+/// all its pixels twice (made and uploaded).
 /// </summary>
 internal sealed class RasterWorkers : IDisposable
 {
@@ -20,7 +21,7 @@ internal sealed class RasterWorkers : IDisposable
     public RasterWorkers(SpriteRasterizer rasterizer, int? count = null)
     {
         _rasterizer = rasterizer;
-        int n = count ?? Math.Clamp(Environment.ProcessorCount / 2, 1, 6);
+        int n = count ?? Math.Clamp(Environment.ProcessorCount * 3 / 4, 1, 12);
         _threads = new Thread[n];
         for (int i = 0; i < n; i++)
         {
@@ -31,10 +32,13 @@ internal sealed class RasterWorkers : IDisposable
 
     public void Enqueue(RasterJob job)
     {
+        // A picture drawn in strips is queued once per strip, so that as many workers take it.
+        int strips = job.Strips;
         lock (_queue)
         {
-            _queue.Enqueue(job);
-            Monitor.Pulse(_queue);
+            for (int i = 0; i < strips; i++) _queue.Enqueue(job);
+            if (strips == 1) Monitor.Pulse(_queue);
+            else Monitor.PulseAll(_queue);
         }
     }
 

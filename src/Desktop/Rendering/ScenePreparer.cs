@@ -20,12 +20,18 @@ internal sealed class ScenePreparer
     private Task<List<(Sprite, float)>>? _reading;
     private bool _handed;
 
-    public ScenePreparer(ResourceStore resources, SpriteTextures textures, Func<float> windowScale)
+    public ScenePreparer(ResourceStore resources, SpriteTextures textures, Func<float> windowScale, SceneLookahead? lookahead = null)
     {
         _resources = resources;
         _textures = textures;
         _windowScale = windowScale;
+        _lookahead = lookahead;
     }
+
+    private readonly SceneLookahead? _lookahead;
+
+    /// <summary>While a switch holds, finished pictures are uploaded as soon as the load asks, up to this long a frame.</summary>
+    public const double SwitchUploadBudgetMs = 20;
 
     /// <summary>A sprite path and what is known of the size it is drawn at.</summary>
     internal readonly record struct Wanted(string Path, float RectW, float RectH, float Scale, float ParticleSize, bool FromFolder = false);
@@ -37,6 +43,15 @@ internal sealed class ScenePreparer
         {
             _file = file;
             _handed = false;
+            float now = _windowScale();
+            if (_lookahead?.Take(file, now) is { } ahead)
+            {
+                // Found (and mostly parsed) while the scene before played: drawing starts at once.
+                _handed = true;
+                _reading = null;
+                _textures.Prepare(ahead);
+                return _textures.Prepared;
+            }
             var wanted = Collect(file, _resources);
             float scale = _windowScale();
             var resources = _resources;
@@ -49,6 +64,7 @@ internal sealed class ScenePreparer
             _handed = true;
             if (_reading is { IsCompletedSuccessfully: true } done) _textures.Prepare(done.Result);
         }
+        _textures.PumpUploads(SwitchUploadBudgetMs);
         return _textures.Prepared;
     }
 
@@ -72,7 +88,7 @@ internal sealed class ScenePreparer
     /// </summary>
     public const long FolderSpriteBytes = 1 << 20;
 
-    private static List<(Sprite, float)> Read(ResourceStore resources, List<Wanted> wanted, float windowScale)
+    internal static List<(Sprite, float)> Read(ResourceStore resources, List<Wanted> wanted, float windowScale)
     {
         // One entry a sprite, at the largest size any of its uses asks for.
         var best = new Dictionary<Sprite, float>();

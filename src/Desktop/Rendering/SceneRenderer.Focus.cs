@@ -21,8 +21,12 @@ internal sealed partial class SceneRenderer
         var b = ImageGeometry.CanvasToPixels(new Vector2(box.Z, box.Y), _screenW, _screenH);
         float unit = _screenH / GameEngine.CanvasHeight;
         float grow = (12f + 3f * MathF.Sin((float)time * 5f)) * unit;
-        var rect = new Rectangle(a.X - grow, a.Y - grow, b.X - a.X + 2 * grow, b.Y - a.Y + 2 * grow);
         float thick = MathF.Max(4f, 10f * unit), edge = MathF.Max(2f, 3f * unit);
+        // A button at the window's edge (the toolbar, Main's corner buttons) keeps its whole ring
+        // inside the window: the ring hugs the button more closely on that side.
+        float room = MathF.Min(MathF.Min(a.X, a.Y), MathF.Min(_screenW - b.X, _screenH - b.Y)) - (thick + 2 * edge);
+        grow = MathF.Max(MathF.Min(grow, room), 2f * unit);
+        var rect = new Rectangle(a.X - grow, a.Y - grow, b.X - a.X + 2 * grow, b.Y - a.Y + 2 * grow);
         const float roundness = 0.9f;
         const int segments = 16;
         // Dark edge outside, lemon band, dark edge inside: it reads on light and dark art alike.

@@ -91,8 +91,78 @@ public sealed class SpriteRasterizer : ISpriteRasterizer
         }
     }
 
-    /// <summary>Drops the parsed picture of a sprite no scene draws any more (it is parsed again when needed).</summary>
-    public void Forget(Sprite sprite) => _pictures.Remove(sprite);
+    /// <summary>
+    /// Draws rows <paramref name="top"/> to <paramref name="top"/> + <paramref name="rows"/> of the SVG
+    /// sprite at width × height, premultiplied, into <paramref name="pixels"/> (the first of those
+    /// rows; native memory the caller owns). Several threads may draw the strips of one picture at
+    /// once. False when it has no picture.
+    /// </summary>
+    public bool RasterizeRows(Sprite sprite, int width, int height, int top, int rows, nint pixels)
+    {
+        if (width <= 0 || height <= 0 || rows <= 0 || sprite.Format != "svg" || sprite.Data.Length == 0) return false;
+        try
+        {
+            var pic = PictureOf(sprite);
+            if (pic.Picture is null) return false;
+            float nominalW = sprite.Width > 0 ? sprite.Width : pic.Bounds.Width;
+            float nominalH = sprite.Height > 0 ? sprite.Height : pic.Bounds.Height;
+            if (nominalW <= 0 || nominalH <= 0) return false;
+            DrawInto(width, rows, pixels, canvas =>
+            {
+                canvas.Translate(0, -top);
+                canvas.Scale(width / nominalW, height / nominalH);
+                canvas.DrawPicture(pic.Picture);
+            });
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Report(sprite.Path, $"Sprite {sprite.Path} could not be drawn: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Drops the parsed picture of a sprite no scene draws any more (it is parsed again when needed); a held one stays.</summary>
+    public void Forget(Sprite sprite)
+    {
+        lock (_held)
+            if (_held.Contains(sprite)) return;
+        _pictures.Remove(sprite);
+    }
+
+    private readonly HashSet<Sprite> _held = new(ReferenceEqualityComparer.Instance);
+    private int _parses;
+
+    /// <summary>Keeps the sprite's parsed picture through <see cref="Forget"/> until <see cref="Unhold"/> (pictures parsed ahead for a coming scene).</summary>
+    public void Hold(Sprite sprite)
+    {
+        lock (_held) _held.Add(sprite);
+    }
+
+    /// <summary>Ends a <see cref="Hold"/>; the picture is then dropped too when <paramref name="forget"/> is set.</summary>
+    public void Unhold(Sprite sprite, bool forget)
+    {
+        lock (_held) _held.Remove(sprite);
+        if (forget) _pictures.Remove(sprite);
+    }
+
+    /// <summary>Parses an SVG sprite's picture now (once; later drawing uses it) and returns the picture's approximate native size in bytes.</summary>
+    public long Parse(Sprite sprite)
+    {
+        if (sprite.Format != "svg" || sprite.Data.Length == 0) return 0;
+        try { return PictureOf(sprite).Picture?.ApproximateBytesUsed ?? 0; }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Report(sprite.Path, $"Sprite {sprite.Path} could not be drawn: {e.Message}");
+            return 0;
+        }
+    }
+
+    /// <summary>True when the sprite's SVG picture is parsed and kept.</summary>
+    public bool IsParsed(Sprite sprite) => _pictures.TryGetValue(sprite, out _);
+
+    /// <summary>How many times an SVG was parsed so far.</summary>
+    public int Parses => Volatile.Read(ref _parses);
 
     private const string WarmUpSvg = """
         <svg xmlns="http://www.w3.org/2000/svg" width="64" height="64" viewBox="0 0 64 64">
@@ -136,6 +206,7 @@ public sealed class SpriteRasterizer : ISpriteRasterizer
     /// <summary>The parsed picture, parsed once per sprite; several sprites parse in parallel.</summary>
     private SvgPicture PictureOf(Sprite sprite) => _pictures.GetValue(sprite, s =>
     {
+        Interlocked.Increment(ref _parses);
         var svg = new SKSvg();
         using var stream = new MemoryStream(s.Data, writable: false);
         var picture = svg.Load(stream);

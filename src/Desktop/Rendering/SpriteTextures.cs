@@ -223,8 +223,8 @@ internal sealed class SpriteTextures : IDisposable
         _workers.Enqueue(job);
     }
 
-    /// <summary>Uploads finished rasterisations, oldest first, until the frame's budget is spent (at least one).</summary>
-    private void PumpUploads()
+    /// <summary>Uploads finished rasterisations, oldest first, until <paramref name="budgetMs"/> is spent (at least one).</summary>
+    public void PumpUploads(double budgetMs = UploadBudgetMs)
     {
         if (_jobs.Count == 0) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -233,7 +233,7 @@ internal sealed class SpriteTextures : IDisposable
             var job = _jobs[i];
             if (!job.IsDone) { i++; continue; }
             Complete(job);
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > UploadBudgetMs) break;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMs) break;
         }
     }
 

@@ -8,6 +8,8 @@ public sealed class SceneLoadOperation
     /// <summary>The file is read; the scene's preparation has not finished yet.</summary>
     internal bool preparing;
     internal bool failed;
+    /// <summary>A frame was run at once for this load when it became ready (see <see cref="GameEngine.RunHandoverFrames"/>).</summary>
+    internal bool handoverAsked;
 
     public string SceneName { get; }
     public float progress { get; internal set; }
@@ -56,6 +58,12 @@ public sealed class SceneLoader
 
     /// <summary>The background load under way, if any.</summary>
     public SceneLoadOperation? Pending => _background;
+
+    /// <summary>
+    /// The background load under way whose scene is built-ready (progress 0.9) and only waits for its
+    /// activation to be allowed and committed; null otherwise.
+    /// </summary>
+    internal SceneLoadOperation? ReadyLoad => _background is { file: not null, failed: false, isDone: false, preparing: false } op && op.progress >= 0.9f ? op : null;
 
     public bool Exists(string name) => _engine.Resources.Load<SceneFile>("Scenes/" + name) != null;
 

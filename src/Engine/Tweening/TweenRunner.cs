@@ -5,8 +5,8 @@ namespace ScoopKitchen.Engine;
 
 /// <summary>
 /// Runs every tween and timeline of the engine (step 9 of the frame). Tweens and timelines are
-/// pooled and reached through versioned handles; the update allocates nothing once the pools
-/// and lists have grown to the game's needs.
+/// slots in arrays of structs, reused and reached through versioned handles, so one update is a
+/// pass over those arrays; it allocates nothing once they have grown to the game's needs.
 ///
 /// Anything built starts on the first update after it was built: that update starts it at
 /// position 0 without advancing it; later updates advance it by their frame time. A tween given
@@ -15,15 +15,27 @@ namespace ScoopKitchen.Engine;
 /// A callback that throws is logged and play goes on (with an engine that does not rethrow);
 /// otherwise the first failure is rethrown once the runner's state is consistent again.
 /// </summary>
-public sealed class TweenRunner
+public sealed partial class TweenRunner
 {
     private readonly GameEngine? _engine;
+
+    // A player is a tween slot (id >= 0) or a timeline slot k, written ~k (< 0).
+    private TweenData[] _tweens = new TweenData[64];
+    private TweenExtra[] _tweenExtras = new TweenExtra[64];
+    private int _tweenSlots;
+    private readonly Stack<int> _freeTweens = new();
+    private TimelineData[] _timelines = new TimelineData[16];
+    private TimelineCallbacks[] _timelineCallbacks = new TimelineCallbacks[16];
+    private int _timelineSlots;
+    private readonly Stack<int> _freeTimelines = new();
+
     /// <summary>Started players, in the order they were built.</summary>
-    private readonly List<Playable> _active = new();
+    private int[] _active = new int[64];
+    private int _activeCount;
     /// <summary>Built since the last update; they start at the next one.</summary>
-    private readonly List<Playable> _incoming = new();
-    private readonly Stack<Tween> _tweenPool = new();
-    private readonly Stack<TimelinePlayer> _timelinePool = new();
+    private readonly List<int> _incoming = new();
+    /// <summary>A player of the active list died or joined a timeline since the list was last compacted.</summary>
+    private bool _compact;
     private bool _updating;
     private int _callDepth;
     private ExceptionDispatchInfo? _failure;
@@ -39,22 +51,54 @@ public sealed class TweenRunner
         get
         {
             int n = 0;
-            for (int i = 0; i < _active.Count; i++) if (IsTopLevel(_active[i])) n++;
+            for (int i = 0; i < _activeCount; i++) if (IsTopLevel(_active[i])) n++;
             for (int i = 0; i < _incoming.Count; i++) if (IsTopLevel(_incoming[i])) n++;
             return n;
         }
     }
 
-    private static bool IsTopLevel(Playable p) => p.alive && p.owner is null;
+    private bool IsTopLevel(int p) => p >= 0 ? _tweens[p].alive && _tweens[p].owner < 0 : _timelines[~p].alive;
+
+    private bool IsAlive(int p) => p >= 0 ? _tweens[p].alive : _timelines[~p].alive;
+
+    private bool IsOwned(int p) => p >= 0 && _tweens[p].owner >= 0;
+
+    internal bool TweenAlive(int id, int version)
+        => (uint)id < (uint)_tweenSlots && _tweens[id].version == version && _tweens[id].alive;
+
+    internal bool TimelineAlive(int k, int version)
+        => (uint)k < (uint)_timelineSlots && _timelines[k].version == version && _timelines[k].alive;
+
+    internal ref TweenData TweenSlot(int id) => ref _tweens[id];
+
+    internal ref TimelineData TimelineSlot(int k) => ref _timelines[k];
+
+    internal ref TweenExtra Extra(int id) => ref _tweenExtras[id];
+
+    internal ref TimelineCallbacks Callbacks(int k) => ref _timelineCallbacks[k];
 
     // ---- building ----
 
     public Timeline NewTimeline()
     {
-        var tl = _timelinePool.Count > 0 ? _timelinePool.Pop() : new TimelinePlayer(this);
-        tl.Init();
-        Hand(tl);
-        return new Timeline(tl);
+        int k;
+        if (_freeTimelines.Count > 0) k = _freeTimelines.Pop();
+        else
+        {
+            k = _timelineSlots++;
+            if (k == _timelines.Length)
+            {
+                Array.Resize(ref _timelines, k * 2);
+                Array.Resize(ref _timelineCallbacks, k * 2);
+            }
+        }
+        InitTimeline(k);
+        ref var tl = ref _timelines[k];
+        tl.inPool = false;
+        tl.version++;
+        tl.alive = true;
+        _incoming.Add(~k);
+        return new Timeline(this, k, tl.version);
     }
 
     public TweenHandle MoveLocal(SceneObject o, Vector3 to, float duration)
@@ -79,7 +123,7 @@ public sealed class TweenRunner
         => Build(TweenKind.ScaleLocal, Need(o), null, new Vector4(to, 0), duration);
 
     public TweenHandle ImageColor(Image img, Color to, float duration)
-        => Build(TweenKind.ImageColor, Need(img).SceneObject, img, Tween.Of(to), duration);
+        => Build(TweenKind.ImageColor, Need(img).SceneObject, img, Of(to), duration);
 
     /// <summary>Tweens the fill amount; the target and every value on the way stay within 0..1.</summary>
     public TweenHandle FillAmount(Image img, float to, float duration)
@@ -90,16 +134,15 @@ public sealed class TweenRunner
         => Build(TweenKind.GroupAlpha, Need(g).SceneObject, g, new Vector4(to, 0, 0, 0), duration);
 
     public TweenHandle LabelColor(Label l, Color to, float duration)
-        => Build(TweenKind.LabelColor, Need(l).SceneObject, l, Tween.Of(to), duration);
+        => Build(TweenKind.LabelColor, Need(l).SceneObject, l, Of(to), duration);
 
     /// <summary>A general tween: passes each value from <paramref name="from"/> to <paramref name="to"/> to the receiver.</summary>
     public TweenHandle Float(float from, float to, float duration, Action<float> onValue)
     {
         ArgumentNullException.ThrowIfNull(onValue);
         var h = Build(TweenKind.Float, null, null, new Vector4(to, 0, 0, 0), duration);
-        var t = h.Live!;
-        t.from = new Vector4(from, 0, 0, 0);
-        t.onValue = onValue;
+        _tweens[h.id].from = new Vector4(from, 0, 0, 0);
+        _tweenExtras[h.id].onValue = onValue;
         return h;
     }
 
@@ -108,31 +151,37 @@ public sealed class TweenRunner
 
     private TweenHandle Build(TweenKind kind, SceneObject? target, Component? component, Vector4 end, float duration)
     {
-        var t = _tweenPool.Count > 0 ? _tweenPool.Pop() : new Tween(this);
-        t.Init(kind, target, component, end, duration);
-        Hand(t);
-        return new TweenHandle(t);
-    }
-
-    private void Hand(Playable p)
-    {
-        p.inPool = false;
-        p.version++;
-        p.alive = true;
-        _incoming.Add(p);
+        int id;
+        if (_freeTweens.Count > 0) id = _freeTweens.Pop();
+        else
+        {
+            id = _tweenSlots++;
+            if (id == _tweens.Length)
+            {
+                Array.Resize(ref _tweens, id * 2);
+                Array.Resize(ref _tweenExtras, id * 2);
+            }
+        }
+        InitTween(id, kind, target, component, end, duration);
+        ref var t = ref _tweens[id];
+        t.inPool = false;
+        t.version++;
+        t.alive = true;
+        _incoming.Add(id);
+        return new TweenHandle(this, id, t.version);
     }
 
     /// <summary>Takes a tween that has not started on its own into a timeline.</summary>
-    internal void Adopt(TimelinePlayer timeline, Tween tween)
+    internal void Adopt(int timeline, int tween)
     {
-        if (tween.runner != this || timeline.runner != this)
-            throw new ArgumentException("The tween and the timeline belong to different runners");
-        if (tween.owner != null)
+        ref var t = ref _tweens[tween];
+        if (t.owner >= 0)
             throw new InvalidOperationException("The tween already belongs to a timeline");
-        if (tween.started)
+        if (t.started)
             throw new InvalidOperationException("The tween already plays on its own; give it to the timeline before the next update");
         // Its entry in the runner's lists is skipped and dropped from now on.
-        tween.owner = timeline;
+        t.owner = timeline;
+        _compact = true;
     }
 
     // ---- playing ----
@@ -148,19 +197,38 @@ public sealed class TweenRunner
         {
             for (int i = 0; i < _incoming.Count; i++)
             {
-                var p = _incoming[i];
-                if (p.owner != null) continue;
-                if (p.alive) _active.Add(p);
+                int p = _incoming[i];
+                if (IsOwned(p)) continue;
+                if (IsAlive(p))
+                {
+                    if (_activeCount == _active.Length) Array.Resize(ref _active, _activeCount * 2);
+                    _active[_activeCount++] = p;
+                }
                 else Release(p);
             }
             _incoming.Clear();
 
-            int n = _active.Count;
+            // Nothing joins the active list during the pass (new players wait in the incoming list).
+            int n = _activeCount;
+            var active = _active;
             for (int i = 0; i < n; i++)
             {
-                var p = _active[i];
-                if (!p.alive || p.owner != null) continue;
-                p.Advance(p.unscaled ? unscaled : scaled);
+                if (i + SlotAhead < n) PrefetchSlot(active[i + SlotAhead]);
+                if (i + TargetAhead < n) PrefetchTargets(active[i + TargetAhead]);
+                if (i + NestedAhead < n) PrefetchNested(active[i + NestedAhead]);
+                int p = active[i];
+                if (p >= 0)
+                {
+                    ref var t = ref _tweens[p];
+                    if (!t.alive || t.owner >= 0) continue;
+                    AdvanceTween(ref t, p, t.unscaled ? unscaled : scaled);
+                }
+                else
+                {
+                    ref var tl = ref _timelines[~p];
+                    if (!tl.alive) continue;
+                    AdvanceTimeline(~p, tl.unscaled ? unscaled : scaled);
+                }
             }
         }
         finally
@@ -171,28 +239,82 @@ public sealed class TweenRunner
         }
     }
 
+    // How far ahead of the pass its memory is asked for: first the slots, then what they point to
+    // (a scene object's transform lies within its first 128 bytes, a component's fields within 72).
+    private const int SlotAhead = 36, TargetAhead = 18, NestedAhead = 8;
+
+    private void PrefetchSlot(int p)
+    {
+        if (p >= 0) Prefetch.Slot(ref _tweens[p]);
+        else Prefetch.Slot(ref _timelines[~p]);
+    }
+
+    private void PrefetchTargets(int p)
+    {
+        if (p >= 0)
+        {
+            ref var t = ref _tweens[p];
+            Prefetch.Object(t.target, 128);
+            Prefetch.Object(t.component, 72);
+            return;
+        }
+        ref var tl = ref _timelines[~p];
+        if (!tl.steady) Prefetch.Object(tl.items, 16 + tl.count * System.Runtime.CompilerServices.Unsafe.SizeOf<TimelineItem>());
+        else
+        {
+            // A steady timeline reads no items: only its running tweens.
+            for (int r = 0; r < tl.runCount; r++) Prefetch.Slot(ref _tweens[tl.runs[r].tween]);
+        }
+    }
+
+    private void PrefetchNested(int p)
+    {
+        if (p >= 0)
+        {
+            Prefetch.Object(_tweens[p].target?.Rect, 64);
+            return;
+        }
+        ref var tl = ref _timelines[~p];
+        if (tl.steady)
+        {
+            for (int r = 0; r < tl.runCount; r++) PrefetchTweenTargets(tl.runs[r].tween);
+            return;
+        }
+        var items = tl.items;
+        for (int i = 0; i < tl.count && i < items.Length; i++)
+        {
+            int id = items[i].tween;
+            if (id >= 0 && items[i].state == Running) Prefetch.Slot(ref _tweens[id]);
+        }
+    }
+
+    private void PrefetchTweenTargets(int id)
+    {
+        ref var t = ref _tweens[id];
+        Prefetch.Object(t.target, 128);
+        Prefetch.Object(t.component, 72);
+    }
+
     /// <summary>Drops tweens whose targets were destroyed and timelines whose linked owner was (after a scene switch). Silent.</summary>
     public void RemoveDead()
     {
-        SilenceOrphans(_active);
-        SilenceOrphans(_incoming);
+        for (int i = 0; i < _activeCount; i++) SilenceOrphan(_active[i]);
+        for (int i = 0; i < _incoming.Count; i++) SilenceOrphan(_incoming[i]);
         if (!_updating) Compact();
     }
 
-    private void SilenceOrphans(List<Playable> list)
+    private void SilenceOrphan(int p)
     {
-        for (int i = 0; i < list.Count; i++)
-        {
-            var p = list[i];
-            if (p.alive && p.owner is null && p.IsOrphaned) Die(p, silent: true);
-        }
+        if (!IsTopLevel(p)) return;
+        bool orphaned = p >= 0 ? _tweens[p].IsOrphaned : _timelines[~p].IsOrphaned;
+        if (orphaned) Die(p, silent: true);
     }
 
     /// <summary>Stops everything without running any callback (shutdown).</summary>
     public void KillAll()
     {
-        for (int i = 0; i < _active.Count; i++) if (_active[i].owner is null) Die(_active[i], silent: true);
-        for (int i = 0; i < _incoming.Count; i++) if (_incoming[i].owner is null) Die(_incoming[i], silent: true);
+        for (int i = 0; i < _activeCount; i++) if (!IsOwned(_active[i])) Die(_active[i], silent: true);
+        for (int i = 0; i < _incoming.Count; i++) if (!IsOwned(_incoming[i])) Die(_incoming[i], silent: true);
         if (!_updating) Compact();
     }
 
@@ -206,37 +328,35 @@ public sealed class TweenRunner
         _callDepth++;
         try
         {
-            KillOf(_active, o);
-            KillOf(_incoming, o);
+            // Only the players listed when the call began: a callback's new ones are left alone.
+            int n = _activeCount;
+            for (int i = 0; i < n; i++) KillOf(_active[i], o);
+            n = _incoming.Count;
+            for (int i = 0; i < n; i++) KillOf(_incoming[i], o);
         }
         finally { EndCalls(); }
     }
 
-    private void KillOf(List<Playable> list, SceneObject o)
+    private void KillOf(int p, SceneObject o)
     {
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        if (!IsTopLevel(p)) return;
+        if (p >= 0)
         {
-            var p = list[i];
-            if (!p.alive || p.owner != null) continue;
-            if (p is Tween t)
-            {
-                if (t.target == o) Die(t, silent: false);
-                continue;
-            }
-            var tl = (TimelinePlayer)p;
-            if (tl.link == o) { Die(tl, silent: false); continue; }
-            for (int k = 0; k < tl.count && tl.alive; k++)
-            {
-                var nested = tl.items[k].tween;
-                if (nested != null && nested.alive && nested.target == o) Die(nested, silent: false);
-            }
+            if (_tweens[p].target == o) Die(p, silent: false);
+            return;
+        }
+        int k = ~p;
+        if (_timelines[k].link == o) { Die(p, silent: false); return; }
+        for (int i = 0; i < _timelines[k].count && _timelines[k].alive; i++)
+        {
+            int nested = _timelines[k].items[i].tween;
+            if (nested >= 0 && _tweens[nested].alive && _tweens[nested].target == o) Die(nested, silent: false);
         }
     }
 
     // ---- ending ----
 
-    internal void Kill(Playable p)
+    internal void Kill(int p)
     {
         _callDepth++;
         try { Die(p, silent: false); }
@@ -244,74 +364,96 @@ public sealed class TweenRunner
     }
 
     /// <summary>Ends a player where it is. Not silent: its on-kill runs (a timeline's tweens' first).</summary>
-    internal void Die(Playable p, bool silent)
+    private void Die(int p, bool silent)
     {
-        if (!p.alive) return;
-        p.alive = false;
+        if (!IsAlive(p)) return;
+        _compact = true;
+        if (p >= 0)
+        {
+            _tweens[p].alive = false;
+            if (!silent) Call(_tweenExtras[p].onKill);
+            return;
+        }
+        _timelines[~p].alive = false;
         if (silent) return;
-        if (p is Tween t) { Call(t.onKill); return; }
-        var tl = (TimelinePlayer)p;
-        KillNested(tl);
-        Call(tl.onKill);
+        KillNested(~p);
+        Call(_timelineCallbacks[~p].onKill);
     }
 
-    private void KillNested(TimelinePlayer tl)
+    private void KillNested(int k)
     {
-        for (int i = 0; i < tl.count; i++)
+        for (int i = 0; i < _timelines[k].count; i++)
         {
-            var nested = tl.items[i].tween;
-            if (nested != null && nested.alive) { nested.alive = false; Call(nested.onKill); }
+            int nested = _timelines[k].items[i].tween;
+            if (nested >= 0 && _tweens[nested].alive)
+            {
+                _tweens[nested].alive = false;
+                Call(_tweenExtras[nested].onKill);
+            }
         }
     }
 
     /// <summary>Natural end: the player is dead, then on-complete runs, then on-kill.</summary>
-    internal void Complete(Playable p)
+    private void Complete(int p)
     {
-        if (!p.alive) return;
-        p.alive = false;
-        if (p is Tween t)
+        if (!IsAlive(p)) return;
+        _compact = true;
+        if (p >= 0)
         {
-            Call(t.onComplete);
-            Call(t.onKill);
+            _tweens[p].alive = false;
+            Call(_tweenExtras[p].onComplete);
+            Call(_tweenExtras[p].onKill);
             return;
         }
-        var tl = (TimelinePlayer)p;
-        Call(tl.onComplete);
-        KillNested(tl);
-        Call(tl.onKill);
+        int k = ~p;
+        _timelines[k].alive = false;
+        Call(_timelineCallbacks[k].onComplete);
+        KillNested(k);
+        Call(_timelineCallbacks[k].onKill);
     }
 
     /// <summary>Removes dead players from the list and returns them to their pools.</summary>
     private void Compact()
     {
+        if (!_compact) return;
+        _compact = false;
         int w = 0;
-        for (int i = 0; i < _active.Count; i++)
+        for (int i = 0; i < _activeCount; i++)
         {
-            var p = _active[i];
-            if (p.owner != null) continue; // now played by a timeline
-            if (p.alive) _active[w++] = p;
+            int p = _active[i];
+            if (IsOwned(p)) continue; // now played by a timeline
+            if (IsAlive(p)) _active[w++] = p;
             else Release(p);
         }
-        if (w < _active.Count) _active.RemoveRange(w, _active.Count - w);
+        _activeCount = w;
     }
 
-    private void Release(Playable p)
+    private void Release(int p)
     {
-        if (p.inPool) return;
-        p.inPool = true;
-        p.alive = false;
-        p.version++;
-        if (p is Tween t)
+        if (p >= 0)
         {
-            t.ClearReferences();
-            _tweenPool.Push(t);
+            ref var t = ref _tweens[p];
+            if (t.inPool) return;
+            t.inPool = true;
+            t.alive = false;
+            t.version++;
+            ClearTweenReferences(p);
+            _freeTweens.Push(p);
             return;
         }
-        var tl = (TimelinePlayer)p;
+        int k = ~p;
+        ref var tl = ref _timelines[k];
+        if (tl.inPool) return;
+        tl.inPool = true;
+        tl.alive = false;
+        tl.version++;
         for (int i = 0; i < tl.count; i++)
-            if (tl.items[i].tween is Tween nested) Release(nested);
-        tl.ClearReferences();
-        _timelinePool.Push(tl);
+        {
+            int nested = tl.items[i].tween;
+            if (nested >= 0) Release(nested);
+        }
+        ClearTimelineReferences(k);
+        _freeTimelines.Push(k);
     }
 
     // ---- callbacks ----

@@ -50,14 +50,9 @@ public sealed class Eat : Component
     {
         int w = (int)Init.GetCanvasWidth(), h = Init.preHeight;
         init = new Texture(Math.Max(1, w), h);
-        var px = init.Pixels;
-        // Transparent white, column by column.
-        for (int x = 0; x < init.Width; x++)
-            for (int y = 0; y < init.Height; y++)
-            {
-                int k = (y * init.Width + x) * 4;
-                px[k] = 255; px[k + 1] = 255; px[k + 2] = 255; px[k + 3] = 0;
-            }
+        // Transparent white (RGBA 255, 255, 255, 0) in every pixel, filled in one pass.
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(init.Pixels.AsSpan())
+            .Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
         init.Apply();
         if (initImage != null) initImage.texture = init;
     }

@@ -359,4 +359,59 @@ public class TimelineTests
         _runner.Step(1f);
         Assert.Equal(0, _runner.ActiveCount);
     }
+
+    /// <summary>
+    /// Frame after frame, every value and callback of a looping timeline is where its item times put
+    /// it, whether an update crosses many item times or, as in play, mostly none.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]  // 1/64 s per update: most updates only move the running tweens
+    [InlineData(3)]
+    [InlineData(8)]  // 1/8 s: almost every update meets a start, an end or a callback
+    public void Values_and_callbacks_follow_the_item_times_at_any_update_size(int sixtyFourths)
+    {
+        // Times are multiples of 1/64 s, exact in binary, so the expected values are exact too.
+        var (a, b, d) = (-1f, -1f, -1f);
+        var fired = new List<(string name, double at)>();
+        double now = 0;
+        const double delay = 4 / 64.0, length = delay + 1.0;
+        var tl = _runner.NewTimeline()
+            .Append(Linear(1, 0.5f, v => a = v))          // 0 .. 0.5
+            .Join(Linear(1, 0.25f, v => b = v))           // 0 .. 0.25
+            .AppendCallback(() => fired.Add(("end of a", now)))         // 0.5
+            .Insert(0.125f, Linear(1, 0.75f, v => d = v)) // 0.125 .. 0.875
+            .AppendInterval(0.125f)                       // the content ends at 1
+            .InsertCallback(0.3125f, () => fired.Add(("inside", now)))
+            .SetDelay((float)delay)
+            .SetLoops(2);
+        Assert.Equal((float)length, tl.Duration);
+
+        _runner.Step(0f);
+        double step = sixtyFourths / 64.0;
+        while (now < 2 * length + 0.25)
+        {
+            now += step;
+            _runner.Step((float)step);
+            int loop = (int)Math.Floor(now / length);
+            double c = now - loop * length - delay;
+            float Expected(double start, double duration) =>
+                loop >= 2 ? 1f : c >= start ? (float)Math.Min(1, (c - start) / duration) : loop == 0 ? -1f : 0f;
+            Near(Expected(0, 0.5), a, 1e-5f);
+            Near(Expected(0, 0.25), b, 1e-5f);
+            Near(Expected(0.125, 0.75), d, 1e-5f);
+        }
+
+        // Each callback runs in the update that reaches its time, once per loop.
+        double Reached(double t) => Math.Ceiling(t / step) * step;
+        var expected = new List<(string, double)>();
+        for (int loop = 0; loop < 2; loop++)
+        {
+            var inside = ("inside", Reached(loop * length + delay + 0.3125));
+            var end = ("end of a", Reached(loop * length + delay + 0.5));
+            if (inside.Item2 <= end.Item2) { expected.Add(inside); expected.Add(end); }
+            else { expected.Add(end); expected.Add(inside); }
+        }
+        Assert.Equal(expected, fired);
+        Assert.False(tl.IsAlive);
+    }
 }

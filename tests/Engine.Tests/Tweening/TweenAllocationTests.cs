@@ -67,3 +67,77 @@ public class TweenAllocationTests
         Assert.True(runner.ActiveCount >= 300);
     }
 }
+
+/// <summary>Runs on its own: tens of thousands of objects would load the tests that share the process.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public class LargeTweenRuns
+{
+    public const string Name = "Large tween runs";
+}
+
+[Collection(LargeTweenRuns.Name)]
+public class LargeTweenAllocationTests
+{
+    [Fact]
+    public void At_tens_of_thousands_of_players_the_update_allocates_nothing_either()
+    {
+        // The benchmark's mix at a size where any per-update growth or scratch would show.
+        var engine = TweenFixture.NewEngine();
+        var runner = engine.Tweens;
+        var canvas = engine.CreateObject("canvas", ui: true);
+        canvas.AddComponent<Canvas>();
+        int calls = 0;
+        const int players = 20_000;
+        for (int i = 0; i < players; i++)
+        {
+            var o = engine.CreateObject("o", i % 2 == 0 ? canvas : null, ui: i % 2 == 0);
+            float d = 0.4f + (i % 7) * 0.15f;
+            switch (i % 5)
+            {
+                case 0:
+                    runner.MoveLocal(o, new Vector3(i % 300, 5, 0), d).SetEase(Ease.InOutQuad).SetLoops(-1);
+                    break;
+                case 1:
+                    runner.ScaleLocal(o, new Vector3(1.2f, 1.2f, 1), d).SetEase(Ease.OutBack).SetLoops(-1);
+                    break;
+                case 2:
+                    runner.MoveLocalBy(o, new Vector3(0, 30, 0), d).SetEase(Ease.OutBounce).SetLoops(-1);
+                    break;
+                case 3:
+                    var img = o.AddComponent<Image>();
+                    runner.NewTimeline()
+                        .Append(runner.ImageColor(img, Color.Clear, d))
+                        .Join(runner.FillAmount(img, 0.5f, d * 0.5f))
+                        .AppendInterval(0.2f)
+                        .AppendCallback(() => calls++)
+                        .SetLoops(-1);
+                    break;
+                default:
+                    runner.NewTimeline()
+                        .Append(runner.MoveLocal(o, new Vector3(0, 40, 0), d))
+                        .Join(runner.ScaleLocal(o, new Vector3(0.9f, 1.1f, 1), d * 0.5f))
+                        .AppendCallback(() => calls++)
+                        .Append(runner.MoveLocal(o, Vector3.Zero, d).SetEase(Ease.OutBounce))
+                        .Insert(0.1f, runner.RotateLocal(o, new Vector3(0, 0, 10), 0.3f))
+                        .InsertCallback(0.05f, () => calls++)
+                        .SetDelay(0.1f)
+                        .SetLoops(-1);
+                    break;
+            }
+        }
+
+        // Long enough for every timeline to have looped at least once.
+        for (int i = 0; i < 120; i++) runner.Update(1 / 60f, 1 / 60f);
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 3 && allocated > 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 30; i++) runner.Update(1 / 60f, 1 / 60f);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(players, runner.ActiveCount);
+        Assert.True(calls > players / 5);
+    }
+}

@@ -211,4 +211,25 @@ public sealed class PhotoAlbumTests : IDisposable
         Assert.Equal(0, a.ShownPhoto());
         Assert.Equal(3, a.DotSprites.Length);
     }
+    [Fact]
+    public void An_empty_file_is_skipped_and_a_photo_swapped_for_a_huge_picture_while_open_leaves_when_its_page_is_reached()
+    {
+        for (int i = 0; i < 3; i++) Photo(i);
+        File.WriteAllBytes(Path.Combine(Folder, "empty.png"), Array.Empty<byte>());
+        var a = new Album(_data);
+        Assert.Contains(a.game.engine.Log.Lines, l => l.Text == "Album: skipped empty.png: not a PNG file");
+        Assert.Equal(3, a.Photos.Length);
+
+        // The oldest photo, two pages on, becomes a 10,000 x 10,000 picture behind the album's back.
+        var good = File.ReadAllBytes(a.album.Photos[2]);
+        var huge = good[..33];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(huge.AsSpan(16), 10000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(huge.AsSpan(20), 10000);
+        File.WriteAllBytes(a.album.Photos[2], huge);
+        a.Key(ScoopKitchen.Engine.Key.Right);
+        Assert.Contains(a.game.engine.Log.Lines, l => l.Text == "Album: skipped Screenshot2026_1_1_9_0_0.png: the picture is too large (10000 x 10000)");
+        Assert.Equal("2/2", a.Label);
+        Assert.Equal(1, a.ShownPhoto());
+        Assert.Equal(2, a.DotSprites.Length);
+    }
 }

@@ -94,6 +94,17 @@ public class ButtonEffectsTests
         Assert.Equal(expected, o.Children.Select(c => c.Name));
     }
 
+    [Theory]
+    [InlineData("DecorationScene")]
+    [InlineData("EatScene")]
+    public void The_toppings_of_the_real_scenes_are_stacked_by_their_numbers_when_the_scene_starts(string scene)
+    {
+        var g = new RealGame().Load(scene);
+        // Listed in category order in the scene file; the number is the place from the top.
+        Assert.Equal(new[] { "IceCream", "Layer_5_Chocolates", "Layer_4_Sprinkles", "Layer_3_Faces", "Layer_2_Biscuits", "Layer_1_Fruits", "Layer_0_Candies" },
+            g.driver.Get("Canvas/Cone").Children.Select(c => c.Name));
+    }
+
     [Fact]
     public void A_dialog_pops_in_from_nothing_each_time_it_is_shown()
     {

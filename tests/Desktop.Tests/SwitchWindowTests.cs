@@ -1,0 +1,34 @@
+using System.Globalization;
+
+namespace ScoopKitchen.Desktop.Tests;
+
+/// <summary>A scene switch in the real window, timed by --perf: from the press of the button to the new scene's first frame.</summary>
+public sealed class SwitchWindowTests : IDisposable
+{
+    private readonly string _tmp = Directory.CreateTempSubdirectory("sk-switch-").FullName;
+
+    public void Dispose() => Directory.Delete(_tmp, recursive: true);
+
+    [XvfbFact]
+    public void The_play_button_brings_the_fridge_scene_within_a_few_frames_of_the_press()
+    {
+        var script = Path.Combine(_tmp, "play.script");
+        // Time enough in Main for the next scene's pictures to be parsed ahead, as a child's first look takes.
+        File.WriteAllText(script, "wait 1.5\ntap Canvas/PlayButton\nwaitscene FridgeScene\nwait 0.3\n");
+        var csv = Path.Combine(_tmp, "perf.csv");
+        var run = ProgramRun.Run(new[] { "--scene", "Main", "--size", "1280x720", "--data-dir", _tmp, "--script", script, "--perf", csv }, underXvfb: true);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+
+        var rows = File.ReadAllLines(csv).Skip(1).Where(l => !l.StartsWith('#')).Select(l => l.Split(',')).ToList();
+        int press = rows.FindIndex(r => r[17] == "FridgeScene");
+        int first = rows.FindIndex(r => r[1] == "FridgeScene");
+        Assert.True(press > 0 && first > press, $"press at {press}, first frame at {first}");
+        double Ms(int row, int column) => double.Parse(rows[row][column], CultureInfo.InvariantCulture);
+        double wall = Ms(first, 16) - (Ms(press, 16) - Ms(press, 3));
+        // Counted in frames, so a busy machine does not make it fail: the press frame starts the
+        // drawing, the next one (at most two more when the machine is loaded) uploads, hands over and
+        // shows the new scene. Before the switch was reworked it took 8 frames, 130 ms on a quiet machine.
+        Assert.True(first - press + 1 <= 4, $"{first - press + 1} frames, {wall:0} ms from the press to the first frame");
+        Assert.True(wall < 400, $"{wall:0} ms from the press to the first frame");
+    }
+}
