@@ -66,12 +66,14 @@ public class ScenePreparerTests
             { "name": "S", "objects": [
               { "name": "Big", "scale": 2, "rect": { "size": [100, 50] }, "components": [ { "type": "Image", "sprite": "Art/box", "text": "not a path" } ],
                 "children": [ { "use": "Prefabs/Badge" } ] },
-              { "name": "Step", "components": [ { "type": "StepControl", "startPrefab": "Prefabs/Glow", "clip": "Sounds/none" } ] }
+              { "name": "Step", "components": [ { "type": "StepControl", "startPrefab": "Prefabs/Glow", "clip": "Sounds/none" } ] },
+              { "name": "Pager", "rect": { "size": [780, 490] }, "components": [ { "type": "ScrollPanel", "pointerEnabled": "Ui/dot" } ] }
             ] }
             """);
         var res = new MemoryResources()
             .Add("Prefabs/Glow", glow).Add("Prefabs/Badge", badge)
-            .Add("Fx/glow", Svg("Fx/glow", 100, 100)).Add("Art/badge", Svg("Art/badge", 50, 50)).Add("Art/box", Svg("Art/box", 100, 50));
+            .Add("Fx/glow", Svg("Fx/glow", 100, 100)).Add("Art/badge", Svg("Art/badge", 50, 50)).Add("Art/box", Svg("Art/box", 100, 50))
+            .Add("Ui/dot", Svg("Ui/dot", 28, 28));
         var store = new ResourceStore(res, new GameLog());
 
         var wanted = ScenePreparer.Collect(scene, store);
@@ -84,6 +86,8 @@ public class ScenePreparerTests
         Assert.Equal(0.75f * 9, Ppu("Fx/glow"), 3);
         Assert.Equal(0.75f * 2, Ppu("Art/box"), 3);
         Assert.Equal(0.75f * 2, Ppu("Art/badge"), 3);
+        // The pager's dot is drawn by other objects at its own size, not over the pager's rectangle.
+        Assert.Equal(0.75f, Ppu("Ui/dot"), 3);
         Assert.DoesNotContain(wanted, w => w.Path == "not a path");
     }
 }
@@ -138,5 +142,30 @@ public class MissingPictureWaitTests
         Assert.True(textures.WaitsFor(badge, scale));
         textures.SceneStarted();
         Assert.True(textures.WaitsFor(background, scale));
+    }
+}
+
+public class UniformProbeTests
+{
+    [Fact]
+    public void A_sprite_the_probe_finds_one_colour_is_that_colour_all_over_when_drawn_large()
+    {
+        var res = new FolderResources(Path.Combine(AppContext.BaseDirectory, "content"));
+        var rasterizer = new SpriteRasterizer();
+        var uniform = new List<string>();
+        foreach (var path in res.List("", typeof(Sprite)))
+        {
+            if (res.Load(path, typeof(Sprite)) is not Sprite { Format: "svg" } sprite) continue;
+            var (w, h) = RasterSize.Pixels(sprite.Width, sprite.Height, 384 / MathF.Max(sprite.Width, sprite.Height));
+            if (UniformProbe.Colour(rasterizer, sprite, w, h) is not uint colour) continue;
+            uniform.Add(path);
+            var large = rasterizer.RasterizePremultiplied(sprite, w, h)!;
+            var pixels = MemoryMarshal.Cast<byte, uint>(large);
+            Assert.True(pixels.IndexOfAnyExcept(colour) < 0, $"{path} is not one colour at {w} x {h}");
+        }
+        // The full-screen tint is found; the photo's flash (a gradient) and a round dot are not.
+        Assert.Contains("Fx/white", uniform);
+        Assert.DoesNotContain("Photo/flash", uniform);
+        Assert.DoesNotContain("Ui/dot_off", uniform);
     }
 }

@@ -162,7 +162,7 @@ internal sealed unsafe class GameFont : IDisposable
         foreach (var w in prepared.Warnings) log.Warning(w);
         if (!prepared.Found) return Load(Array.Empty<string>(), log);
         var font = prepared.Font;
-        font.Texture = SpriteTextures.UploadPremultiplied(prepared.Atlas);
+        font.Texture = UploadAtlas(prepared.Atlas);
         if (font.Texture.Id == 0)
         {
             log.Warning($"Font {prepared.File} could not be loaded");
@@ -179,6 +179,26 @@ internal sealed unsafe class GameFont : IDisposable
         for (int c = 160; c <= 383; c++) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122]);
         return list.ToArray();
+    }
+
+    /// <summary>
+    /// The atlas comes as white with coverage in alpha. Premultiplied, white is the coverage itself, so
+    /// the texture keeps two bytes a pixel (grey and alpha, read back as grey, grey, grey, alpha) instead
+    /// of four: the same colours drawn, half the memory. Other formats go up as premultiplied RGBA.
+    /// </summary>
+    internal static Texture2D UploadAtlas(Raylib_cs.Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return SpriteTextures.UploadPremultiplied(atlas);
+        var pixels = new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+        for (int i = 0; i < pixels.Length; i += 2) pixels[i] = (byte)((pixels[i] * pixels[i + 1] + 127) / 255);
+        atlas.Mipmaps = 1;
+        var tex = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        if (tex.Id == 0) return tex;
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
     }
 
     /// <summary>The atlas comes as white with coverage in alpha; it becomes premultiplied RGBA with mipmaps.</summary>

@@ -20,6 +20,8 @@ internal sealed class RasterJob
     private int _stripsLeft = -1;
     private int _failed;
     private int _done;
+    /// <summary>Set by <see cref="Begin"/> when the picture is one colour: its few pixels are filled, no strip draws.</summary>
+    private bool _uniform;
 
     public required SpriteTextures.Entry Entry { get; init; }
     public required Sprite Sprite { get; init; }
@@ -28,13 +30,15 @@ internal sealed class RasterJob
     public required int Height { get; init; }
     /// <summary>The pixels, complete once <see cref="IsDone"/> (null when the sprite has no picture).</summary>
     public MipChain? Chain { get; private set; }
+    /// <summary>Bytes a worker counted as made and waiting for the upload (0 when the frame thread finished it).</summary>
+    public long WaitingBytes { get; set; }
     public bool IsDone => Volatile.Read(ref _done) == 1;
 
     /// <summary>How many strips the picture is drawn in (1 for all but large SVGs).</summary>
     public int Strips => Sprite.Format != "svg" ? 1 : Math.Clamp((int)((long)Width * Height / StripPixels), 1, Math.Min(MaxStrips, Height));
 
     /// <summary>Draws strips of the job until none is left to take; true when this call drew any.</summary>
-    public bool TryRun(SpriteRasterizer rasterizer)
+    public bool TryRun(SpriteRasterizer rasterizer, RasterWorkers? workers = null)
     {
         int strips = Strips;
         bool ran = false;
@@ -49,7 +53,8 @@ internal sealed class RasterJob
             {
                 if (chain != null)
                 {
-                    if (strips == 1) ok = rasterizer.RasterizeInto(Sprite, Width, Height, chain.Pixels);
+                    if (_uniform) ok = true;
+                    else if (strips == 1) ok = rasterizer.RasterizeInto(Sprite, Width, Height, chain.Pixels);
                     else
                     {
                         int top = (int)((long)Height * strip / strips), bottom = (int)((long)Height * (strip + 1) / strips);
@@ -59,7 +64,7 @@ internal sealed class RasterJob
             }
             catch (Exception e) when (e is not OutOfMemoryException) { ok = false; }
             if (!ok) Interlocked.Exchange(ref _failed, 1);
-            if (Interlocked.Decrement(ref _stripsLeft) == 0) End(chain);
+            if (Interlocked.Decrement(ref _stripsLeft) == 0) End(chain, workers);
         }
     }
 
@@ -74,16 +79,24 @@ internal sealed class RasterJob
             {
                 // Parsed once here, so the strips do not each parse it.
                 if (strips > 1) rasterizer.Parse(Sprite);
-                Chain = new MipChain(Width, Height);
+                if (UniformProbe.WorthProbing(Sprite, Width, Height) && UniformProbe.Colour(rasterizer, Sprite, Width, Height) is uint colour)
+                {
+                    // One colour all over (a tint or a flash of white): a few pixels draw the same at any size.
+                    var small = new MipChain(Math.Min(Width, UniformProbe.Texels), Math.Min(Height, UniformProbe.Texels));
+                    unsafe { new Span<uint>((void*)small.Pixels, (int)(small.Bytes / 4)).Fill(colour); }
+                    _uniform = true;
+                    Chain = small;
+                }
+                else Chain = new MipChain(Width, Height);
             }
             catch (Exception e) when (e is not OutOfMemoryException) { Chain = null; }
             return Chain;
         }
     }
 
-    private void End(MipChain? chain)
+    private void End(MipChain? chain, RasterWorkers? workers)
     {
-        if (chain != null && Volatile.Read(ref _failed) == 0)
+        if (chain != null && !_uniform && Volatile.Read(ref _failed) == 0)
         {
             try { chain.BuildLevels(); }
             catch (Exception e) when (e is not OutOfMemoryException) { Interlocked.Exchange(ref _failed, 1); }
@@ -93,6 +106,7 @@ internal sealed class RasterJob
             chain?.Dispose();
             Chain = null;
         }
+        if (Chain != null) workers?.Made(this, Chain.Bytes);
         Volatile.Write(ref _done, 1);
     }
 

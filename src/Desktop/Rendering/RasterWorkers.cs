@@ -3,6 +3,9 @@ namespace ScoopKitchen.Desktop.Rendering;
 /// <summary>
 /// Threads of their own that rasterise sprites: three quarters of the cores (a scene switch waits
 /// for them), so the frame thread and the GL driver's threads keep theirs while a scene is prepared.
+/// Pictures they have made wait in memory for the frame thread to upload them; past
+/// <see cref="WaitingBytesLimit"/> of those the workers pause, so a scene's preparation never holds
+/// all its pixels twice (made and uploaded).
 /// </summary>
 internal sealed class RasterWorkers : IDisposable
 {
@@ -10,6 +13,10 @@ internal sealed class RasterWorkers : IDisposable
     private readonly Thread[] _threads;
     private readonly SpriteRasterizer _rasterizer;
     private bool _closing;
+    private long _waiting;
+
+    /// <summary>Bytes of made pictures waiting for their upload past which no worker starts another.</summary>
+    public const long WaitingBytesLimit = 16 << 20;
 
     public RasterWorkers(SpriteRasterizer rasterizer, int? count = null)
     {
@@ -42,11 +49,33 @@ internal sealed class RasterWorkers : IDisposable
             RasterJob job;
             lock (_queue)
             {
-                while (_queue.Count == 0 && !_closing) Monitor.Wait(_queue);
+                while ((_queue.Count == 0 || _waiting >= WaitingBytesLimit) && !_closing) Monitor.Wait(_queue);
                 if (_closing) return;
                 job = _queue.Dequeue();
             }
-            job.TryRun(_rasterizer);
+            job.TryRun(_rasterizer, this);
+        }
+    }
+
+    /// <summary>A worker made a job's pixels (before the job says it is done, so its release always finds them counted).</summary>
+    internal void Made(RasterJob job, long bytes)
+    {
+        lock (_queue)
+        {
+            _waiting += bytes;
+            job.WaitingBytes = bytes;
+        }
+    }
+
+    /// <summary>A job's pixels were uploaded or dropped: what it held no longer counts against the limit.</summary>
+    public void Released(RasterJob job)
+    {
+        lock (_queue)
+        {
+            if (job.WaitingBytes == 0) return;
+            _waiting -= job.WaitingBytes;
+            job.WaitingBytes = 0;
+            Monitor.PulseAll(_queue);
         }
     }
 

@@ -132,7 +132,9 @@ internal sealed class ScenePreparer
         scale *= ScaleOf(node.Json);
         if (node.Json["use"] is JsonValue use && use.TryGetValue<string>(out var usePath)) Template(usePath, scale, list, seen, templates, resources);
         float rw = 0, rh = 0;
-        if (node.Json["rect"]?["size"] is JsonArray { Count: 2 } size)
+        // The rectangle sizes the sprites only where the object shows them in it (an image); sprites a
+        // component hands to other objects (a pager's dots) are drawn at their own size.
+        if (node.Components.Any(c => c["type"]?.GetValue<string>() == "Image") && node.Json["rect"]?["size"] is JsonArray { Count: 2 } size)
         {
             rw = Number(size[0]);
             rh = Number(size[1]);

@@ -67,8 +67,6 @@ internal sealed class SpriteTextures : IDisposable
         public Texture2D Texture;
         public int Version = -1;
         public long LastUsed;
-        /// <summary>The premultiplied, top-row-first copy that is uploaded; kept for the next upload.</summary>
-        public byte[]? Staging;
         /// <summary>The capture target whose picture this is (its texture is <see cref="Texture"/>), or none.</summary>
         public RenderTexture2D Target;
 
@@ -360,7 +358,11 @@ internal sealed class SpriteTextures : IDisposable
             }
             Install(e, tex, job.Scale, chain.Bytes);
         }
-        finally { job.Release(); }
+        finally
+        {
+            job.Release();
+            _workers.Released(job);
+        }
     }
 
     private void Fail(Entry e)
@@ -391,14 +393,10 @@ internal sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>Uploads premultiplied RGBA pixels (rows top first).</summary>
-    public static unsafe Texture2D Upload(byte[] pixels, int w, int h, bool mipmaps)
+    public static unsafe Texture2D Upload(byte* pixels, int w, int h, bool mipmaps)
     {
-        Texture2D tex;
-        fixed (byte* p = pixels)
-        {
-            var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
+        var image = new Raylib_cs.Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var tex = Raylib.LoadTextureFromImage(image);
         if (tex.Id == 0) return tex;
         if (mipmaps) Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
@@ -426,14 +424,20 @@ internal sealed class SpriteTextures : IDisposable
                 e.Version = source.Version;
                 return e.Texture;
             }
-            // Engine textures keep rows bottom first; sprites upload top first, so the rows are turned over here.
+            // Engine textures keep rows bottom first; sprites upload top first, so the rows are turned over here,
+            // in a copy that lives only for the upload (the card keeps the pixels, the engine its own).
             int row = source.Width * 4;
-            var copy = e.Staging is { } buf && buf.Length == source.Pixels.Length ? buf : e.Staging = new byte[source.Pixels.Length];
-            for (int y = 0; y < source.Height; y++)
-                Buffer.BlockCopy(source.Pixels, y * row, copy, (source.Height - 1 - y) * row, row);
-            SpriteRasterizer.Premultiply(copy);
-            e.Unload();
-            e.Texture = Upload(copy, source.Width, source.Height, mipmaps: false);
+            var copy = new NativeBuffer(source.Pixels.Length);
+            try
+            {
+                var to = copy.Span;
+                for (int y = 0; y < source.Height; y++)
+                    source.Pixels.AsSpan(y * row, row).CopyTo(to.Slice((source.Height - 1 - y) * row, row));
+                SpriteRasterizer.Premultiply(to);
+                e.Unload();
+                e.Texture = Upload(copy.Pointer, source.Width, source.Height, mipmaps: false);
+            }
+            finally { copy.Dispose(); }
             e.Version = source.Version;
         }
         return e.Texture.Id == 0 ? null : e.Texture;
@@ -443,14 +447,18 @@ internal sealed class SpriteTextures : IDisposable
     private static unsafe void UploadRegion(RawEntry e, EngineTexture source, int x, int y, int w, int h)
     {
         int srcRow = source.Width * 4, rowBytes = w * 4;
-        var copy = e.Staging is { } buf && buf.Length == source.Pixels.Length ? buf : e.Staging = new byte[source.Pixels.Length];
-        // Row k of the region, counted from its top, is engine row y + h - 1 - k.
-        for (int k = 0; k < h; k++)
-            Buffer.BlockCopy(source.Pixels, (y + h - 1 - k) * srcRow + x * 4, copy, k * rowBytes, rowBytes);
-        var region = copy.AsSpan(0, rowBytes * h);
-        SpriteRasterizer.Premultiply(region);
-        var rect = new Rectangle(x, source.Height - y - h, w, h);
-        fixed (byte* p = copy) Raylib.UpdateTextureRec(e.Texture, rect, p);
+        var copy = new NativeBuffer(rowBytes * h);
+        try
+        {
+            var region = copy.Span;
+            // Row k of the region, counted from its top, is engine row y + h - 1 - k.
+            for (int k = 0; k < h; k++)
+                source.Pixels.AsSpan((y + h - 1 - k) * srcRow + x * 4, rowBytes).CopyTo(region.Slice(k * rowBytes, rowBytes));
+            SpriteRasterizer.Premultiply(region);
+            var rect = new Rectangle(x, source.Height - y - h, w, h);
+            Raylib.UpdateTextureRec(e.Texture, rect, copy.Pointer);
+        }
+        finally { copy.Dispose(); }
     }
 
     /// <summary>Once a frame, after drawing: uploads finished rasterisations, releases textures of a scene that was left.</summary>
@@ -468,11 +476,13 @@ internal sealed class SpriteTextures : IDisposable
                 _entries.RemoveAt(i);
             }
         }
+        // Raw images (a photo, the eaten area) go with the scene that drew them too, not only when unused for long.
+        bool sceneLeft = _switchFrame >= 0 && _frame - _switchFrame == ReleaseAfterSwitchFrames;
         for (int i = _raw.Count - 1; i >= 0; i--)
         {
             var e = _raw[i];
             bool alive = e.Source.TryGetTarget(out var source);
-            if (alive && _frame - e.LastUsed <= ReleaseRawAfterFrames) continue;
+            if (alive && _frame - e.LastUsed <= ReleaseRawAfterFrames && !(sceneLeft && e.LastUsed < _switchFrame)) continue;
             e.Unload();
             if (alive && ReferenceEquals(source!.RendererData, e)) source.RendererData = null;
             _raw.RemoveAt(i);
@@ -508,6 +518,7 @@ internal sealed class SpriteTextures : IDisposable
         {
             job.Finish(_rasterizer);
             job.Release();
+            _workers.Released(job);
         }
         _jobs.Clear();
         _workers.Dispose();
