@@ -192,13 +192,7 @@ internal sealed unsafe class GameFont : IDisposable
         var pixels = new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
         for (int i = 0; i < pixels.Length; i += 2) pixels[i] = (byte)((pixels[i] * pixels[i + 1] + 127) / 255);
         atlas.Mipmaps = 1;
-        var tex = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        if (tex.Id == 0) return tex;
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
+        return SpriteTextures.UploadWithMipmaps(atlas);
     }
 
     /// <summary>The atlas comes as white with coverage in alpha; it becomes premultiplied RGBA with mipmaps.</summary>

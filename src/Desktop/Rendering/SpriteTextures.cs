@@ -383,6 +383,12 @@ internal sealed class SpriteTextures : IDisposable
     {
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageAlphaPremultiply(ref image);
+        return UploadWithMipmaps(image);
+    }
+
+    /// <summary>Uploads an image that is already premultiplied, frees it, and gives the texture mipmaps and trilinear filtering.</summary>
+    internal static Texture2D UploadWithMipmaps(Raylib_cs.Image image)
+    {
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (tex.Id == 0) return tex;
