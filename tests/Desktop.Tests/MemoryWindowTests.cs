@@ -67,10 +67,3 @@ public sealed class MemoryWindowTests : IDisposable
         Assert.Equal(new[] { "FridgeScene", "MixScene", "FruitScene", "BeatingScene", "IcecreamScene", "DecorationScene", "EatScene" }, scenes);
     }
 }
-
-/// <summary>Tests that run by themselves, after the parallel ones.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RunsAlone
-{
-    public const string Name = "Runs alone";
-}

@@ -5,8 +5,10 @@ namespace ScoopKitchen.Desktop.Tests;
 
 /// <summary>
 /// Frame work in the real window during scripted play: the photo (a capture of the whole scene,
-/// its texture and its saved file) and the taps around it stay within one frame at 60 Hz.
+/// its texture and its saved file) and the taps around it stay within one frame at 60 Hz. It runs
+/// alone, as frame work measured beside other windows measures the machine's load instead.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public sealed class PlayFrameWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sk-frames-").FullName;
