@@ -183,18 +183,12 @@ internal sealed class SpriteTextures : IDisposable
     /// </summary>
     public Texture2D? Get(Sprite sprite, float pixelsPerUnit)
     {
+        if (TryGet(sprite, pixelsPerUnit) is { } texture) return texture;
         var e = EntryOf(sprite);
-        e.LastUsed = _frame;
-        if (e.Generation < _generation) e.Generation = _generation;
-        if (e.Failed) return null;
-        var scale = ScaleFor(sprite, pixelsPerUnit);
-        if (!Covers(e, scale) && !(KeepSizes && e.Loaded)) Start(e, scale);
-        if (!e.Loaded && e.Job != null)
-        {
-            // Nothing to show yet: this one cannot wait.
-            e.Job.Finish(_rasterizer);
-            Complete(e.Job);
-        }
+        if (e.Failed || e.Job is not { } job) return null;
+        // Nothing to show yet: this one cannot wait.
+        job.Finish(_rasterizer);
+        Complete(job);
         return e.Loaded ? e.Texture : null;
     }
 
