@@ -64,17 +64,8 @@ public sealed class SpriteRasterizer : ISpriteRasterizer
             switch (sprite.Format)
             {
                 case "svg":
-                    var pic = PictureOf(sprite);
-                    if (pic.Picture is null) return false;
-                    float nominalW = sprite.Width > 0 ? sprite.Width : pic.Bounds.Width;
-                    float nominalH = sprite.Height > 0 ? sprite.Height : pic.Bounds.Height;
-                    if (nominalW <= 0 || nominalH <= 0) return false;
-                    DrawInto(width, height, pixels, canvas =>
-                    {
-                        canvas.Scale(width / nominalW, height / nominalH);
-                        canvas.DrawPicture(pic.Picture);
-                    });
-                    return true;
+                    // The whole picture is the one strip of all its rows.
+                    return RasterizeRows(sprite, width, height, 0, height, pixels);
                 case "png":
                     var bytes = DrawPng(sprite, width, height);
                     if (bytes is null) return false;
