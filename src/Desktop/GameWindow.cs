@@ -96,7 +96,7 @@ internal sealed partial class GameWindow : IDisposable
         var placement = WindowPlacement.Load(engine.Settings);
         var (startW, startH) = placement.StartSize(_options.Width, _options.Height, _options.SizeGiven);
         // The splash logo and the font atlas are made by workers while the window opens (only their uploads wait for it).
-        var textures = new SpriteTextures((SpriteRasterizer)engine.Rasterizer!, _log);
+        var textures = new SpriteTextures((SpriteRasterizer)engine.Rasterizer!, _log) { Reserve = new UploadReserve(enabled: true) };
         if (_options.Scene is null) HostPainter.PrepareSplash(textures, engine.Resources, startW, startH);
         else HostPainter.PrepareOverlays(textures, engine.Resources, startH / GameEngine.CanvasHeight);
         string[] fontFiles = [Path.Combine(_options.ContentDir, FontFile), Path.Combine(DataFolders.DefaultContentDir(), FontFile)];
@@ -137,7 +137,7 @@ internal sealed partial class GameWindow : IDisposable
                 textures.SceneStarted();
                 if (engine.Resources.Load<SceneFile>("Scenes/" + scene.Name) is { } file)
                     lookahead.SceneStarted(file, Raylib.GetRenderHeight() / GameEngine.CanvasHeight);
-                _ = Task.Run(NativeHeap.Trim);
+                textures.Reserve?.Trimming(Task.Run(NativeHeap.Trim));
             };
             engine.Capture = new WindowCapture(engine, renderer, Backdrop);
             var overlays = host.Overlays;

@@ -37,6 +37,9 @@ internal sealed class SpriteTextures : IDisposable
 
     private readonly RasterWorkers _workers;
 
+    /// <summary>Touched heap memory for uploads during play, or none (every upload maps new memory).</summary>
+    public ScoopKitchen.Desktop.Platform.UploadReserve? Reserve { get; set; }
+
     public SpriteTextures(SpriteRasterizer rasterizer, GameLog log)
     {
         _rasterizer = rasterizer;
@@ -344,7 +347,9 @@ internal sealed class SpriteTextures : IDisposable
                 return;
             }
             var image = new Raylib_cs.Image { Data = (void*)chain.Pixels, Width = chain.Width, Height = chain.Height, Mipmaps = chain.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            bool served = Reserve?.BeginUpload(chain.Bytes) == true;
             var tex = Raylib.LoadTextureFromImage(image);
+            if (served) Reserve!.EndUpload(chain.Bytes);
             if (tex.Id == 0)
             {
                 if (!e.Loaded) Fail(e);
@@ -466,6 +471,7 @@ internal sealed class SpriteTextures : IDisposable
     {
         _frame++;
         PumpUploads();
+        Reserve?.Pump();
         if (_switchFrame >= 0 && _frame - _switchFrame == ReleaseAfterSwitchFrames)
         {
             for (int i = _entries.Count - 1; i >= 0; i--)
