@@ -4,7 +4,7 @@ namespace ScoopKitchen.Desktop.Profiling;
 
 /// <summary>
 /// Measures every frame: wall time, the main thread's CPU time of update, draw and present, bytes
-/// allocated, collections, draw calls and textures. With a file (--perf) each frame becomes one CSV
+/// allocated, collections, page faults, draw calls and textures. With a file (--perf) each frame becomes one CSV
 /// line; lines are kept in fixed blocks and a worker thread writes full blocks, so the frame thread
 /// never touches the disk and allocates nothing. The last <see cref="HistoryLength"/> frames are kept
 /// for the overlay. Resident memory is sampled by the same worker.
@@ -25,7 +25,7 @@ internal sealed class FrameProfiler : IDisposable
 
     private readonly FrameRecord[] _history = new FrameRecord[HistoryLength];
     private long _frame;
-    private long _wallStart, _lastStart, _cpuMark, _allocStart;
+    private long _wallStart, _lastStart, _cpuMark, _allocStart, _faultStart;
     private double _update, _draw;
     private int _gen0, _gen1, _gen2;
     private long _rss;
@@ -65,6 +65,7 @@ internal sealed class FrameProfiler : IDisposable
         _wallStart = now;
         _cpuMark = ThreadClock.NowNs();
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
+        _faultStart = ThreadFaults.Minor();
         _gen0 = GC.CollectionCount(0);
         _gen1 = GC.CollectionCount(1);
         _gen2 = GC.CollectionCount(2);
@@ -106,6 +107,7 @@ internal sealed class FrameProfiler : IDisposable
             SinceStartMs = (_clockAtOpen - _processStart).TotalMilliseconds + Stopwatch.GetElapsedTime(_stampAtOpen, end).TotalMilliseconds,
             Loading = loading,
             Shot = shot,
+            PageFaults = ThreadFaults.Minor() - _faultStart,
         };
         _history[(int)(_frame % HistoryLength)] = r;
         _frame++;

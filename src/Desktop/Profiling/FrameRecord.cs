@@ -23,11 +23,13 @@ internal struct FrameRecord
     public string Loading;
     /// <summary>A picture of the window was saved in this frame (its encoding is not frame work).</summary>
     public bool Shot;
+    /// <summary>Minor page faults of the frame thread in this frame (first touches of new memory).</summary>
+    public long PageFaults;
 
     public readonly double WorkMs => UpdateMs + DrawMs + PresentMs;
 
     public const string Header =
-        "frame,scene,interval_ms,wall_ms,update_ms,draw_ms,present_ms,work_ms,alloc_bytes,gen0,gen1,gen2,draw_calls,textures,texture_bytes,rss_mb,since_start_ms,loading,shot";
+        "frame,scene,interval_ms,wall_ms,update_ms,draw_ms,present_ms,work_ms,alloc_bytes,gen0,gen1,gen2,draw_calls,textures,texture_bytes,rss_mb,since_start_ms,loading,shot,page_faults";
 
     public readonly void WriteCsv(TextWriter w)
     {
@@ -50,6 +52,7 @@ internal struct FrameRecord
         w.Write((RssBytes / (1024.0 * 1024.0)).ToString("0.#", c)); w.Write(',');
         w.Write(SinceStartMs.ToString("0.#", c)); w.Write(',');
         w.Write(Loading); w.Write(',');
-        w.WriteLine(Shot ? "1" : "0");
+        w.Write(Shot ? "1" : "0"); w.Write(',');
+        w.WriteLine(PageFaults.ToString(c));
     }
 }

@@ -359,8 +359,12 @@ internal sealed class SpriteTextures : IDisposable
         }
         finally
         {
-            job.Release();
-            _workers.Released(job);
+            // Handing a large block back to the system costs the frame thread as much as the upload: a pool thread does it.
+            ThreadPool.UnsafeQueueUserWorkItem(static j =>
+            {
+                j.job.Release();
+                j.workers.Released(j.job);
+            }, (job, workers: _workers), preferLocal: false);
         }
     }
 
@@ -493,6 +497,8 @@ internal sealed class SpriteTextures : IDisposable
             if (alive && ReferenceEquals(source!.RendererData, e)) source.RendererData = null;
             _raw.RemoveAt(i);
         }
+        // What the left scene held goes back to the system too (the trim at the switch came before this release).
+        if (sceneLeft) Reserve?.Trimming(Task.Run(ScoopKitchen.Desktop.Platform.NativeHeap.Trim));
     }
 
     private void Remove(Entry e)

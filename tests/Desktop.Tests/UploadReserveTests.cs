@@ -1,0 +1,63 @@
+using System.Runtime.InteropServices;
+using ScoopKitchen.Desktop.Platform;
+using ScoopKitchen.Desktop.Profiling;
+
+namespace ScoopKitchen.Desktop.Tests;
+
+/// <summary>
+/// The reserve behind uploads during play: a block taken while it serves lies in memory already
+/// touched (few page faults on this thread), one taken otherwise in new memory (one fault a page);
+/// it is made again after use, and not while the heap is being trimmed.
+/// </summary>
+public sealed class UploadReserveTests
+{
+    private const long Upload = 2 << 20;
+
+    private static unsafe long FaultsOfTouching(long bytes)
+    {
+        long before = ThreadFaults.Minor();
+        var p = (byte*)NativeMemory.Alloc((nuint)bytes);
+        for (long i = 0; i < bytes; i += 4096) p[i] = 1;
+        long faults = ThreadFaults.Minor() - before;
+        NativeMemory.Free(p);
+        return faults;
+    }
+
+    private static void WaitReady(UploadReserve reserve)
+    {
+        for (int i = 0; i < 500 && reserve.Ready < UploadReserve.Bytes; i++)
+        {
+            reserve.Pump();
+            Thread.Sleep(10);
+        }
+        Assert.Equal(UploadReserve.Bytes, reserve.Ready);
+    }
+
+    [Fact]
+    public void A_served_upload_lands_in_touched_memory_and_the_reserve_is_made_again_but_not_during_a_trim()
+    {
+        var reserve = new UploadReserve(enabled: true);
+        if (!reserve.Enabled) return; // not glibc: uploads stay as they are
+        WaitReady(reserve);
+
+        long fresh = FaultsOfTouching(Upload);
+        Assert.True(reserve.BeginUpload(Upload));
+        long served = FaultsOfTouching(Upload);
+        reserve.EndUpload(Upload);
+        Assert.True(fresh >= Upload / 4096 / 2, $"new memory faulted only {fresh} times");
+        Assert.True(served < fresh / 4, $"a served upload touched {served} new pages, new memory {fresh}");
+        Assert.True(reserve.Ready < UploadReserve.Bytes);
+        Assert.False(reserve.BeginUpload(UploadReserve.Bytes + 1));
+        WaitReady(reserve);
+
+        // A trim hands the reserve back: it is made again only once the trim is done.
+        var trim = new TaskCompletionSource();
+        reserve.Trimming(trim.Task);
+        Assert.False(reserve.BeginUpload(Upload));
+        reserve.Pump();
+        Thread.Sleep(100);
+        Assert.Equal(0, reserve.Ready);
+        trim.SetResult();
+        WaitReady(reserve);
+    }
+}
