@@ -11,15 +11,16 @@ namespace ScoopKitchen.Desktop.Tests;
 /// </summary>
 public sealed class UploadReserveTests
 {
-    private const long Upload = 2 << 20;
+    private const long Upload = 2 << 20, Fresh = 48L << 20;
 
-    private static unsafe long FaultsOfTouching(long bytes)
+    /// <summary>Takes a block from the C heap (as the GL library does for a texture) and touches every page of it.</summary>
+    private static long FaultsOfTouching(long bytes)
     {
         long before = ThreadFaults.Minor();
-        var p = (byte*)NativeMemory.Alloc((nuint)bytes);
-        for (long i = 0; i < bytes; i += 4096) p[i] = 1;
+        var p = Marshal.AllocHGlobal((nint)bytes);
+        for (int i = 0; i < bytes; i += 4096) Marshal.WriteByte(p, i, 1);
         long faults = ThreadFaults.Minor() - before;
-        NativeMemory.Free(p);
+        Marshal.FreeHGlobal(p);
         return faults;
     }
 
@@ -40,12 +41,13 @@ public sealed class UploadReserveTests
         if (!reserve.Enabled) return; // not glibc: uploads stay as they are
         WaitReady(reserve);
 
-        long fresh = FaultsOfTouching(Upload);
+        // A block larger than any the heap serves is new memory: one fault a page.
+        long fresh = FaultsOfTouching(Fresh);
         Assert.True(reserve.BeginUpload(Upload));
         long served = FaultsOfTouching(Upload);
         reserve.EndUpload(Upload);
-        Assert.True(fresh >= Upload / 4096 / 2, $"new memory faulted only {fresh} times");
-        Assert.True(served < fresh / 4, $"a served upload touched {served} new pages, new memory {fresh}");
+        Assert.True(fresh >= Fresh / 4096 / 2, $"new memory faulted only {fresh} times");
+        Assert.True(served * (Fresh / Upload) < fresh / 4, $"a served upload touched {served} new pages of {Upload / 4096}; new memory {fresh} of {Fresh / 4096}");
         Assert.True(reserve.Ready < UploadReserve.Bytes);
         Assert.False(reserve.BeginUpload(UploadReserve.Bytes + 1));
         WaitReady(reserve);
