@@ -17,12 +17,17 @@ namespace ScoopKitchen.Desktop.Platform;
 /// </summary>
 internal sealed unsafe partial class UploadReserve : IThreadPoolWorkItem
 {
-    /// <summary>The largest texture a scene uploads during play (a new background, about 7 MB with its mipmaps) fits.</summary>
+    /// <summary>
+    /// Picked decorations (1.7 MB each with their mipmaps) are served even when other threads' small
+    /// blocks split the reserve meanwhile (at 4 MB some were not); a new background (7 MB) is served in part only.
+    /// </summary>
     public const long Bytes = 8 << 20;
 
     private const int MmapThreshold = -3, TrimThreshold = -1;
     /// <summary>Blocks below this come from the heap (glibc's largest heap-served size).</summary>
     private const int HeapBlocks = 32 << 20;
+    /// <summary>The heap's free top is kept up to this: the reserve and a frame's working memory (about 1 MB).</summary>
+    private const int KeptTop = 16 << 20;
     /// <summary>Outside a served upload, as <see cref="NativeHeap"/> sets it: large blocks are mapped.</summary>
     private const int MappedFrom = 128 * 1024;
 
@@ -48,7 +53,7 @@ internal sealed unsafe partial class UploadReserve : IThreadPoolWorkItem
         {
             // The reserve and a frame's working memory lie free at the heap's top between uses:
             // they are kept until the next trim, not handed back on every free.
-            return MallOpt(TrimThreshold, HeapBlocks) == 1;
+            return MallOpt(TrimThreshold, KeptTop) == 1;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
