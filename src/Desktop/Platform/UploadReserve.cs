@@ -8,8 +8,8 @@ namespace ScoopKitchen.Desktop.Platform;
 /// memory from the system, and its first touch (one page fault per 4 KB, inside the upload) costs
 /// the frame thread about 0.7 ms a megabyte, against 0.1 ms for memory already touched. So the
 /// frame thread takes a block of <see cref="Bytes"/> from its heap, a pool thread touches every page
-/// and frees it, and the heap keeps it: an upload that fits is taken from it while large blocks
-/// are allowed to come from the heap (otherwise they are mapped anew, and returned on release).
+/// and frees it, and the heap keeps it: the upload's block is taken from it (during a served upload,
+/// a block the free heap cannot hold grows the heap instead of being mapped on its own).
 /// After every upload served, and after the heap is trimmed (a scene switch), it is made again.
 /// The heap's free top is no longer handed back on every free either (glibc does so past 128 KB):
 /// software GL's working memory of a frame was returned and faulted in anew every frame, half of
