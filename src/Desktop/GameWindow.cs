@@ -85,27 +85,44 @@ internal sealed partial class GameWindow : IDisposable
             Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
-    /// <summary>Opens the window, plays the game in it and closes it; the program's exit code.</summary>
-    public int Run(GameEngine engine, DesktopHost host)
+    /// <summary>
+    /// Opens the window, plays the game in it and closes it; the program's exit code. The game is
+    /// made (<see cref="GameStart"/>) while the window opens.
+    /// </summary>
+    public int Run(GameStart start)
     {
         bool screenshot = _options.Screenshot != null;
         NativeLogs.RouteRaylib(_log);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!screenshot) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        var placement = WindowPlacement.Load(engine.Settings);
+        var placement = WindowPlacement.Load(start.Settings);
         var (startW, startH) = placement.StartSize(_options.Width, _options.Height, _options.SizeGiven);
         // The splash logo and the font atlas are made by workers while the window opens (only their uploads wait for it).
-        var textures = new SpriteTextures((SpriteRasterizer)engine.Rasterizer!, _log);
-        if (_options.Scene is null) HostPainter.PrepareSplash(textures, engine.Resources, startW, startH);
-        else HostPainter.PrepareOverlays(textures, engine.Resources, startH / GameEngine.CanvasHeight);
+        var textures = new SpriteTextures(start.Rasterizer, _log);
+        bool splash = _options.Scene is null;
+        start.Begin(engine =>
+        {
+            if (splash) HostPainter.PrepareSplash(textures, engine.Resources, startW, startH);
+            else HostPainter.PrepareOverlays(textures, engine.Resources, startH / GameEngine.CanvasHeight);
+        });
         string[] fontFiles = [Path.Combine(_options.ContentDir, FontFile), Path.Combine(DataFolders.DefaultContentDir(), FontFile)];
         var fontReady = Task.Run(() => GameFont.Prepare(fontFiles));
         Raylib.InitWindow(startW, startH, "ScoopKitchen");
         if (!Raylib.IsWindowReady())
         {
+            start.Wait();
             textures.Dispose();
             return _errors.WindowDidNotOpen();
+        }
+        GameEngine engine;
+        DesktopHost host;
+        try { (engine, host) = start.Finish(); }
+        catch (Exception e)
+        {
+            textures.Dispose();
+            Raylib.CloseWindow();
+            return _errors.GameDidNotStart(e);
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         var signals = QuitOnSignals(engine);
