@@ -17,11 +17,13 @@ internal sealed class DesktopApp
     private readonly LaunchOptions _options;
     private readonly GameLog _log = new();
     private readonly StartupErrors _errors;
+    private readonly StartAhead _ahead;
     private DataFolderAccess? _access;
 
-    public DesktopApp(LaunchOptions options, TextWriter error)
+    public DesktopApp(LaunchOptions options, TextWriter error, StartAhead ahead)
     {
         _options = options;
+        _ahead = ahead;
         _errors = new StartupErrors(_log, error, () => LogPath);
     }
 
@@ -29,7 +31,6 @@ internal sealed class DesktopApp
 
     public int Run()
     {
-        NativeHeap.Configure();
         if (_options.Screenshot is { } shot && ScreenshotTarget.Problem(shot) is { } shotProblem) return _errors.Say(shotProblem);
         _access = DataFolderAccess.Check(_options.DataDir);
         if (_access.LogDir.Length > 0)
@@ -40,7 +41,7 @@ internal sealed class DesktopApp
         _log.Info($"ScoopKitchen starting: content {_options.ContentDir}, data {_options.DataDir}");
         if (!_access.Writable) _errors.Warn(_access.Sentence);
 
-        if (!DisplayProbe.HasDisplay()) return _errors.NoDisplay();
+        if (!_ahead.HasDisplay) return _errors.NoDisplay();
 
         // The stored settings are read once, for the window and the game. Without persistence they are
         // still read, and kept in memory only. A given --ads choice is stored by the settings' writer.

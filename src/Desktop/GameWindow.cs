@@ -99,12 +99,14 @@ internal sealed partial class GameWindow : IDisposable
         var placement = WindowPlacement.Load(start.Settings);
         var (startW, startH) = placement.StartSize(_options.Width, _options.Height, _options.SizeGiven);
         // The splash logo and the font atlas are made by workers while the window opens (only their uploads wait for it).
-        var textures = new SpriteTextures(start.Rasterizer, _log);
+        // The texture store starts its rasteriser threads there too.
+        SpriteTextures? made = null;
         bool splash = _options.Scene is null;
         start.Begin(engine =>
         {
-            if (splash) HostPainter.PrepareSplash(textures, engine.Resources, startW, startH);
-            else HostPainter.PrepareOverlays(textures, engine.Resources, startH / GameEngine.CanvasHeight);
+            made = new SpriteTextures(start.Rasterizer, _log);
+            if (splash) HostPainter.PrepareSplash(made, engine.Resources, startW, startH);
+            else HostPainter.PrepareOverlays(made, engine.Resources, startH / GameEngine.CanvasHeight);
         });
         string[] fontFiles = [Path.Combine(_options.ContentDir, FontFile), Path.Combine(DataFolders.DefaultContentDir(), FontFile)];
         var fontReady = Task.Run(() => GameFont.Prepare(fontFiles));
@@ -112,7 +114,7 @@ internal sealed partial class GameWindow : IDisposable
         if (!Raylib.IsWindowReady())
         {
             start.Wait();
-            textures.Dispose();
+            made?.Dispose();
             return _errors.WindowDidNotOpen();
         }
         GameEngine engine;
@@ -120,10 +122,11 @@ internal sealed partial class GameWindow : IDisposable
         try { (engine, host) = start.Finish(); }
         catch (Exception e)
         {
-            textures.Dispose();
+            made?.Dispose();
             Raylib.CloseWindow();
             return _errors.GameDidNotStart(e);
         }
+        var textures = made!;
         Raylib.SetExitKey(KeyboardKey.Null);
         var signals = QuitOnSignals(engine);
         SoundDevice? device = null;
