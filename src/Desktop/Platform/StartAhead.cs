@@ -13,7 +13,7 @@ namespace ScoopKitchen.Desktop.Platform;
 internal sealed class StartAhead
 {
     private readonly Thread _thread;
-    private bool _hasDisplay;
+    private readonly TaskCompletionSource<bool> _display = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private StartAhead()
     {
@@ -27,26 +27,35 @@ internal sealed class StartAhead
         return ahead;
     }
 
-    /// <summary>Whether there is a display to open the window on (<see cref="DisplayProbe.HasDisplay"/>).</summary>
-    public bool HasDisplay
-    {
-        get
-        {
-            Wait();
-            return _hasDisplay;
-        }
-    }
+    /// <summary>
+    /// Whether there is a display to open the window on (<see cref="DisplayProbe.HasDisplay"/>), once
+    /// the native heap is set up; throws what stopped either, as they would on the main thread.
+    /// </summary>
+    public bool HasDisplay => _display.Task.GetAwaiter().GetResult();
 
     /// <summary>Waits until the work is done (the program also waits before it ends without a window).</summary>
     public void Wait() => _thread.Join();
 
     private void Work()
     {
-        NativeHeap.Configure();
-        _hasDisplay = DisplayProbe.HasDisplay();
-        // The window library is loaded where its calls will look for it; failing that, they report it themselves.
-        _ = NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out _);
-        WarmSettingsCode();
+        // In the order the main thread comes to need them.
+        try
+        {
+            NativeHeap.Configure();
+            _display.SetResult(DisplayProbe.HasDisplay());
+        }
+        catch (Exception e)
+        {
+            _display.SetException(e);
+            return;
+        }
+        // What fails from here on fails again where it is used, and is reported there.
+        try
+        {
+            WarmSettingsCode();
+            _ = NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out _);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
     }
 
     /// <summary>Reads a small settings text and uses the values in memory, as the start does with the file.</summary>
