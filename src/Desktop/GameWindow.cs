@@ -110,7 +110,9 @@ internal sealed partial class GameWindow : IDisposable
         });
         string[] fontFiles = [Path.Combine(_options.ContentDir, FontFile), Path.Combine(DataFolders.DefaultContentDir(), FontFile)];
         var fontReady = Task.Run(() => GameFont.Prepare(fontFiles));
+        long windowAsked = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.InitWindow(startW, startH, "ScoopKitchen");
+        long windowOpen = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!Raylib.IsWindowReady())
         {
             start.Wait();
@@ -134,6 +136,7 @@ internal sealed partial class GameWindow : IDisposable
         GameFont? font = null;
         SceneLookahead? lookahead = null;
         _profiler = new FrameProfiler(_options.Perf);
+        _profiler.WindowOpened(windowAsked, windowOpen);
         _overlay = new PerfOverlay(_profiler);
         int exit = 0;
         try
