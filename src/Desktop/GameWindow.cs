@@ -177,8 +177,6 @@ internal sealed partial class GameWindow : IDisposable
             }
             font.Complete(fontReady.Result, _log);
             if (_options.Scene is null) HostPainter.PrepareOverlays(textures, engine.Resources, startH / GameEngine.CanvasHeight);
-            // Compiles the SVG code on a worker while the splash shows (the first scene's pictures need it).
-            _ = Task.Run(SpriteRasterizer.WarmUp);
             // The icon and the sound device wait until the first frame is up: the splash needs neither.
             SetIcon(engine, (SpriteRasterizer)engine.Rasterizer!);
             var sound = new FadingSound(GameConnection.SoundOf(engine));
