@@ -31,7 +31,6 @@ internal sealed class DesktopApp
 
     public int Run()
     {
-        _ahead.WarmSvgCode();
         if (_options.Screenshot is { } shot && ScreenshotTarget.Problem(shot) is { } shotProblem) return _errors.Say(shotProblem);
         _access = DataFolderAccess.Check(_options.DataDir);
         if (_access.LogDir.Length > 0)

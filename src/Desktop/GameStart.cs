@@ -19,7 +19,7 @@ internal sealed class GameStart
     private readonly bool _adsOn;
     private readonly string? _lang;
     private readonly GameLog _log;
-    private Thread? _thread;
+    private Thread? _thread, _svg;
     private ExceptionDispatchInfo? _failure;
     private GameEngine? _made;
     private DesktopHost? _madeHost;
@@ -49,6 +49,9 @@ internal sealed class GameStart
             catch (Exception e) { _failure = ExceptionDispatchInfo.Capture(e); }
         }) { IsBackground = true, Name = "game start" };
         _thread.Start();
+        // The SVG code is compiled meanwhile on another, ahead of the splash's picture and the first scene's.
+        _svg = new Thread(SpriteRasterizer.WarmUp) { IsBackground = true, Name = "svg warm-up" };
+        _svg.Start();
     }
 
     private void Make(Action<GameEngine> afterEngine)
@@ -70,14 +73,18 @@ internal sealed class GameStart
     public (GameEngine Engine, DesktopHost Host) Finish()
     {
         if (_thread is null) Make(static _ => { });
-        else Wait();
+        else _thread.Join();
         _failure?.Throw();
         _made!.BindToCurrentThread();
         return (_made, _madeHost!);
     }
 
     /// <summary>Waits for the work without taking its result (the window did not open: nothing may run on behind it).</summary>
-    public void Wait() => _thread?.Join();
+    public void Wait()
+    {
+        _thread?.Join();
+        _svg?.Join();
+    }
 
     /// <summary>The engine and the host as far as they were made (after <see cref="Wait"/>), for taking them apart at the end.</summary>
     public (GameEngine? Engine, DesktopHost? Host) Made => (_made, _madeHost);

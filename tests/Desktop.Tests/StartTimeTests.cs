@@ -23,17 +23,17 @@ public sealed class StartTimeTests : IDisposable
     /// How much later than the floor the game may ask for its window: it reads its options and its
     /// stored settings first, and makes the rest (the engine, the host, the splash's picture) while
     /// the window opens. Measured at 1280 × 720 under Xvfb with software GL, best of three, this
-    /// build: the floor asks at 40 to 45 ms after the start, the game XX ms later (with the rest
-    /// made before the window: about 60 ms later).
+    /// build, load 9 on 15 cores: the floor asks 32 to 36 ms after the start, the game 23 to 28 ms
+    /// later (with the rest made before the window: 52 to 66 ms later).
     /// </summary>
-    private const double WindowAskedMarginMs = 45;
+    private const double WindowAskedMarginMs = 40;
 
     /// <summary>
-    /// How much later than the floor's the game's first frame may come. Same measure: the floor's
-    /// 160 to 205 ms, the game 1.45 to 1.55 × that, as compiled as it runs (before: 1.55 to 1.65 ×;
-    /// the published game, compiled ahead of time, 1.1 to 1.2 ×).
+    /// How much later than the floor's the game's first frame may come. Same measure: the floor's at
+    /// 173 to 185 ms, the game's at 1.30 to 1.35 × that (before: 1.57 to 1.65 ×, the splash's picture
+    /// waiting for the SVG code to be compiled; the published game, compiled ahead, 1.1 to 1.2 ×).
     /// </summary>
-    private const double FirstFrameRatioCeiling = 1.7;
+    private const double FirstFrameRatioCeiling = 1.5;
 
     [XvfbFact]
     public void The_game_asks_for_its_window_and_shows_its_splash_within_a_margin_of_a_bare_window()

@@ -13,7 +13,6 @@ namespace ScoopKitchen.Desktop.Platform;
 internal sealed class StartAhead
 {
     private readonly Thread _thread;
-    private Thread? _svg;
     private readonly TaskCompletionSource<bool> _display = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private StartAhead()
@@ -34,23 +33,8 @@ internal sealed class StartAhead
     /// </summary>
     public bool HasDisplay => _display.Task.GetAwaiter().GetResult();
 
-    /// <summary>
-    /// Compiles the SVG code (<see cref="Rendering.SpriteRasterizer.WarmUp"/>) on a thread of its own,
-    /// once the options are known to be good: the splash's picture, the first the game draws, then
-    /// finds it compiled.
-    /// </summary>
-    public void WarmSvgCode()
-    {
-        _svg = new Thread(Rendering.SpriteRasterizer.WarmUp) { IsBackground = true, Name = "svg warm-up" };
-        _svg.Start();
-    }
-
     /// <summary>Waits until the work is done (the program also waits before it ends without a window).</summary>
-    public void Wait()
-    {
-        _thread.Join();
-        _svg?.Join();
-    }
+    public void Wait() => _thread.Join();
 
     private void Work()
     {
