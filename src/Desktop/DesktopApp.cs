@@ -31,6 +31,7 @@ internal sealed class DesktopApp
 
     public int Run()
     {
+        _ahead.HeapConfigured();
         if (_options.Screenshot is { } shot && ScreenshotTarget.Problem(shot) is { } shotProblem) return _errors.Say(shotProblem);
         _access = DataFolderAccess.Check(_options.DataDir);
         if (_access.LogDir.Length > 0)
@@ -41,7 +42,7 @@ internal sealed class DesktopApp
         _log.Info($"ScoopKitchen starting: content {_options.ContentDir}, data {_options.DataDir}");
         if (!_access.Writable) _errors.Warn(_access.Sentence);
 
-        if (!_ahead.HasDisplay) return _errors.NoDisplay();
+        if (!DisplayProbe.HasDisplay()) return _errors.NoDisplay();
 
         // The stored settings are read once, for the window and the game. Without persistence they are
         // still read, and kept in memory only. A given --ads choice is stored by the settings' writer.

@@ -5,15 +5,17 @@ namespace ScoopKitchen.Desktop.Platform;
 
 /// <summary>
 /// The start's work that does not depend on the command line, done on a thread of its own while
-/// the main thread reads the command line: the display probe, the native heap's settings with
-/// Skia's library, loading the window library, and a first run of the code that reads stored
-/// settings (compiled on first use). The main thread, which goes on to open the window, then finds
-/// them done. Nothing of it shows or stays: a command line that stops the program changes nothing.
+/// the main thread reads the command line: the native heap's settings with Skia's library, a first
+/// run of the code that reads stored settings (compiled on first use) and loading the window
+/// library. The main thread, which goes on to open the window, then finds them done. Nothing of it
+/// shows or stays: a command line that stops the program changes nothing. (The display probe stays
+/// on the main thread: a connection to the display from a program that then stops at once, for a
+/// bad option, is more than it needs.)
 /// </summary>
 internal sealed class StartAhead
 {
     private readonly Thread _thread;
-    private readonly TaskCompletionSource<bool> _display = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _heap = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private StartAhead()
     {
@@ -27,13 +29,10 @@ internal sealed class StartAhead
         return ahead;
     }
 
-    /// <summary>
-    /// Whether there is a display to open the window on (<see cref="DisplayProbe.HasDisplay"/>), once
-    /// the native heap is set up; throws what stopped either, as they would on the main thread.
-    /// </summary>
-    public bool HasDisplay => _display.Task.GetAwaiter().GetResult();
+    /// <summary>Waits for the native heap's settings (<see cref="NativeHeap.Configure"/>); throws what stopped them, as they would on the main thread.</summary>
+    public void HeapConfigured() => _heap.Task.GetAwaiter().GetResult();
 
-    /// <summary>Waits until the work is done (the program also waits before it ends without a window).</summary>
+    /// <summary>Waits until the work is done (the program also waits before it ends).</summary>
     public void Wait() => _thread.Join();
 
     private void Work()
@@ -42,11 +41,11 @@ internal sealed class StartAhead
         try
         {
             NativeHeap.Configure();
-            _display.SetResult(DisplayProbe.HasDisplay());
+            _heap.SetResult();
         }
         catch (Exception e)
         {
-            _display.SetException(e);
+            _heap.SetException(e);
             return;
         }
         // What fails from here on fails again where it is used, and is reported there.
