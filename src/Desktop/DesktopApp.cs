@@ -1,7 +1,5 @@
 using ScoopKitchen.Desktop.Cli;
-using ScoopKitchen.Desktop.Host;
 using ScoopKitchen.Desktop.Platform;
-using ScoopKitchen.Desktop.Rendering;
 using ScoopKitchen.Engine;
 
 namespace ScoopKitchen.Desktop;
@@ -9,8 +7,9 @@ namespace ScoopKitchen.Desktop;
 /// <summary>
 /// The desktop program's start: checks the screenshot target, the data folder and the display,
 /// opens the log, reads the stored settings and the ads choice, and hands over to the window
-/// (<see cref="GameWindow"/>), which starts the game with its host (<see cref="GameStart"/>) while it opens. What it says when something is wrong is in
-/// <see cref="StartupErrors"/>; the meeting point with the game is <see cref="GameConnection"/>.
+/// (<see cref="GameWindow"/>), which has the game made with its host (<see cref="GameStart"/>)
+/// while it opens. What it says when something is wrong is in <see cref="StartupErrors"/>; the
+/// meeting point with the game is <see cref="GameConnection"/>.
 /// </summary>
 internal sealed class DesktopApp
 {
