@@ -135,6 +135,7 @@ internal sealed partial class GameWindow : IDisposable
             engine.Scenes.SceneActivated += scene =>
             {
                 textures.SceneStarted();
+                ManagedHeap.Compact();
                 if (engine.Resources.Load<SceneFile>("Scenes/" + scene.Name) is { } file)
                     lookahead.SceneStarted(file, Raylib.GetRenderHeight() / GameEngine.CanvasHeight);
                 _ = Task.Run(NativeHeap.Trim);
