@@ -108,6 +108,7 @@ internal sealed partial class GameWindow : IDisposable
             return _errors.WindowDidNotOpen();
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        textures.CompressTextures = GlDirect.SupportsBlockTextures();
         var signals = QuitOnSignals(engine);
         SoundDevice? device = null;
         DesktopWindow? window = null;
