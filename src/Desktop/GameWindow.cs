@@ -130,6 +130,7 @@ internal sealed partial class GameWindow : IDisposable
         }
         var textures = made!;
         Raylib.SetExitKey(KeyboardKey.Null);
+        textures.CompressTextures = GlDirect.SupportsBlockTextures();
         var signals = QuitOnSignals(engine);
         SoundDevice? device = null;
         DesktopWindow? window = null;
@@ -158,6 +159,7 @@ internal sealed partial class GameWindow : IDisposable
             engine.Scenes.SceneActivated += scene =>
             {
                 textures.SceneStarted();
+                ManagedHeap.Compact();
                 if (engine.Resources.Load<SceneFile>("Scenes/" + scene.Name) is { } file)
                     lookahead.SceneStarted(file, Raylib.GetRenderHeight() / GameEngine.CanvasHeight);
                 _ = Task.Run(NativeHeap.Trim);
