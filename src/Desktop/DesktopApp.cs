@@ -1,27 +1,28 @@
 using ScoopKitchen.Desktop.Cli;
-using ScoopKitchen.Desktop.Host;
 using ScoopKitchen.Desktop.Platform;
-using ScoopKitchen.Desktop.Rendering;
 using ScoopKitchen.Engine;
 
 namespace ScoopKitchen.Desktop;
 
 /// <summary>
 /// The desktop program's start: checks the screenshot target, the data folder and the display,
-/// opens the log, reads the stored ads choice, starts the game with its host, and hands over to
-/// the window (<see cref="GameWindow"/>). What it says when something is wrong is in
-/// <see cref="StartupErrors"/>; the meeting point with the game is <see cref="GameConnection"/>.
+/// opens the log, reads the stored settings and the ads choice, and hands over to the window
+/// (<see cref="GameWindow"/>), which has the game made with its host (<see cref="GameStart"/>)
+/// while it opens. What it says when something is wrong is in <see cref="StartupErrors"/>; the
+/// meeting point with the game is <see cref="GameConnection"/>.
 /// </summary>
 internal sealed class DesktopApp
 {
     private readonly LaunchOptions _options;
     private readonly GameLog _log = new();
     private readonly StartupErrors _errors;
+    private readonly StartAhead _ahead;
     private DataFolderAccess? _access;
 
-    public DesktopApp(LaunchOptions options, TextWriter error)
+    public DesktopApp(LaunchOptions options, TextWriter error, StartAhead ahead)
     {
         _options = options;
+        _ahead = ahead;
         _errors = new StartupErrors(_log, error, () => LogPath);
     }
 
@@ -29,7 +30,7 @@ internal sealed class DesktopApp
 
     public int Run()
     {
-        NativeHeap.Configure();
+        _ahead.HeapConfigured();
         if (_options.Screenshot is { } shot && ScreenshotTarget.Problem(shot) is { } shotProblem) return _errors.Say(shotProblem);
         _access = DataFolderAccess.Check(_options.DataDir);
         if (_access.LogDir.Length > 0)
@@ -42,37 +43,25 @@ internal sealed class DesktopApp
 
         if (!DisplayProbe.HasDisplay()) return _errors.NoDisplay();
 
+        // The stored settings are read once, for the window and the game. Without persistence they are
+        // still read, and kept in memory only. A given --ads choice is stored by the settings' writer.
         var settingsPath = Path.Combine(_options.DataDir, DataFolders.SettingsFileName);
-        bool adsOn;
-        // Without persistence the stored values are still read, once, and kept in memory only.
-        var memoryOnly = _access.Writable ? null : new StoredSettings(settingsPath, _log, writable: false);
-        if (memoryOnly != null) adsOn = AdsChoice.Resolve(_options.Ads, memoryOnly);
-        else using (var adsSettings = new StoredSettings(settingsPath, _log)) adsOn = AdsChoice.Resolve(_options.Ads, adsSettings);
+        var settings = new StoredSettings(settingsPath, _log, writable: _access.Writable);
+        bool adsOn = AdsChoice.Resolve(_options.Ads, settings);
+        settings.EndFrame();
 
-        GameEngine engine;
-        try
-        {
-            engine = GameConnection.CreateEngine(_options.ContentDir, memoryOnly is null ? _options.DataDir : null, adsOn, _log);
-            if (memoryOnly != null) engine.Settings = memoryOnly;
-        }
-        catch (Exception e)
-        {
-            return _errors.GameDidNotStart(e);
-        }
-        engine.Rasterizer = new SpriteRasterizer(_log);
-
-        var host = new DesktopHost(adsOn, _log, engine.Quit, () => GameConnection.DeliverReward(engine, _log));
-        GameConnection.InstallHost(engine, host);
-        GameParentChoices.Connect(host, engine, _options.Lang, _log);
+        var start = new GameStart(_options.ContentDir, _access.Writable ? _options.DataDir : null, settings, adsOn, _options.Lang, _log);
         try
         {
             using var window = new GameWindow(_options, _log, _errors, _access, () => LogPath);
-            return window.Run(engine, host);
+            return window.Run(start);
         }
         finally
         {
-            GameConnection.RemoveHost(engine, host);
-            if (!engine.Settings.Flush()) _log.Warning("Stored settings were still being written when the game closed");
+            start.Wait();
+            var (engine, host) = start.Made;
+            if (engine != null && host != null) GameConnection.RemoveHost(engine, host);
+            if (!settings.Flush()) _log.Warning("Stored settings were still being written when the game closed");
             _log.Info("ScoopKitchen closed");
             _log.CloseFile();
         }

@@ -9,9 +9,12 @@ internal static class GameConnection
     /// <summary>The scene the game starts with when --scene is not given.</summary>
     public static string FirstScene => ScoopKitchen.Game.GameBoot.FirstScene;
 
-    public static GameEngine CreateEngine(string contentDir, string? dataDir, bool adsOn, GameLog log)
+    /// <param name="dataDir">Where photos are kept; null keeps none (a data folder that refuses writes).</param>
+    public static GameEngine CreateEngine(string contentDir, string? dataDir, StoredSettings settings, GameLog log)
     {
-        return ScoopKitchen.Game.GameBoot.Create(contentDir, dataDir, adsOn, log);
+        var engine = ScoopKitchen.Game.GameBoot.Create(new FolderResources(contentDir), settings, log);
+        engine.DataPath = dataDir;
+        return engine;
     }
 
     /// <summary>Makes the host the one the game on this engine calls.</summary>

@@ -85,35 +85,59 @@ internal sealed partial class GameWindow : IDisposable
             Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
-    /// <summary>Opens the window, plays the game in it and closes it; the program's exit code.</summary>
-    public int Run(GameEngine engine, DesktopHost host)
+    /// <summary>
+    /// Opens the window, plays the game in it and closes it; the program's exit code. The game is
+    /// made (<see cref="GameStart"/>) while the window opens.
+    /// </summary>
+    public int Run(GameStart start)
     {
         bool screenshot = _options.Screenshot != null;
         NativeLogs.RouteRaylib(_log);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!screenshot) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        var placement = WindowPlacement.Load(engine.Settings);
+        var placement = WindowPlacement.Load(start.Settings);
         var (startW, startH) = placement.StartSize(_options.Width, _options.Height, _options.SizeGiven);
         // The splash logo and the font atlas are made by workers while the window opens (only their uploads wait for it).
-        var textures = new SpriteTextures((SpriteRasterizer)engine.Rasterizer!, _log) { Reserve = new UploadReserve(enabled: true) };
-        if (_options.Scene is null) HostPainter.PrepareSplash(textures, engine.Resources, startW, startH);
-        else HostPainter.PrepareOverlays(textures, engine.Resources, startH / GameEngine.CanvasHeight);
+        // The texture store starts its rasteriser threads there too.
+        SpriteTextures? made = null;
+        bool splash = _options.Scene is null;
+        start.Begin(engine =>
+        {
+            made = new SpriteTextures(start.Rasterizer, _log) { Reserve = new UploadReserve(enabled: true) };
+            if (splash) HostPainter.PrepareSplash(made, engine.Resources, startW, startH);
+            else HostPainter.PrepareOverlays(made, engine.Resources, startH / GameEngine.CanvasHeight);
+        });
         string[] fontFiles = [Path.Combine(_options.ContentDir, FontFile), Path.Combine(DataFolders.DefaultContentDir(), FontFile)];
         var fontReady = Task.Run(() => GameFont.Prepare(fontFiles));
+        long windowAsked = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.InitWindow(startW, startH, "ScoopKitchen");
+        long windowOpen = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!Raylib.IsWindowReady())
         {
-            textures.Dispose();
+            start.Wait();
+            made?.Dispose();
             return _errors.WindowDidNotOpen();
         }
+        GameEngine engine;
+        DesktopHost host;
+        try { (engine, host) = start.Finish(); }
+        catch (Exception e)
+        {
+            made?.Dispose();
+            Raylib.CloseWindow();
+            return _errors.GameDidNotStart(e);
+        }
+        var textures = made!;
         Raylib.SetExitKey(KeyboardKey.Null);
+        textures.CompressTextures = GlDirect.SupportsBlockTextures();
         var signals = QuitOnSignals(engine);
         SoundDevice? device = null;
         DesktopWindow? window = null;
         GameFont? font = null;
         SceneLookahead? lookahead = null;
         _profiler = new FrameProfiler(_options.Perf);
+        _profiler.WindowOpened(windowAsked, windowOpen);
         _overlay = new PerfOverlay(_profiler);
         int exit = 0;
         try
@@ -135,6 +159,7 @@ internal sealed partial class GameWindow : IDisposable
             engine.Scenes.SceneActivated += scene =>
             {
                 textures.SceneStarted();
+                ManagedHeap.Compact();
                 if (engine.Resources.Load<SceneFile>("Scenes/" + scene.Name) is { } file)
                     lookahead.SceneStarted(file, Raylib.GetRenderHeight() / GameEngine.CanvasHeight);
                 textures.Reserve?.Trimming(Task.Run(NativeHeap.Trim));
@@ -154,8 +179,6 @@ internal sealed partial class GameWindow : IDisposable
             }
             font.Complete(fontReady.Result, _log);
             if (_options.Scene is null) HostPainter.PrepareOverlays(textures, engine.Resources, startH / GameEngine.CanvasHeight);
-            // Compiles the SVG code on a worker while the splash shows (the first scene's pictures need it).
-            _ = Task.Run(SpriteRasterizer.WarmUp);
             // The icon and the sound device wait until the first frame is up: the splash needs neither.
             SetIcon(engine, (SpriteRasterizer)engine.Rasterizer!);
             var sound = new FadingSound(GameConnection.SoundOf(engine));

@@ -1,14 +1,25 @@
 using ScoopKitchen.Desktop;
 using ScoopKitchen.Desktop.Cli;
+using ScoopKitchen.Desktop.Platform;
 
-var parsed = CommandLine.Parse(args, Console.Out, Console.Error);
-if (parsed.Options is null) return parsed.ExitCode;
+// What the start needs regardless of the options is made ready while they are read.
+var ahead = StartAhead.Begin();
 try
 {
-    return new DesktopApp(parsed.Options, Console.Error).Run();
+    var parsed = CommandLine.Parse(args, Console.Out, Console.Error);
+    if (parsed.Options is null) return parsed.ExitCode;
+    try
+    {
+        return new DesktopApp(parsed.Options, Console.Error, ahead).Run();
+    }
+    catch (Exception e)
+    {
+        Console.Error.WriteLine($"ScoopKitchen stopped because of an unexpected problem ({e.GetType().Name}: {e.Message}).");
+        return 1;
+    }
 }
-catch (Exception e)
+finally
 {
-    Console.Error.WriteLine($"ScoopKitchen stopped because of an unexpected problem ({e.GetType().Name}: {e.Message}).");
-    return 1;
+    // The program does not end while a library is still being loaded.
+    ahead.Wait();
 }

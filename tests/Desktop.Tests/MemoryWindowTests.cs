@@ -17,13 +17,17 @@ public sealed class MemoryWindowTests : IDisposable
 
     /// <summary>
     /// The ceiling for the peak of the whole playthrough. Measured at 1280 × 720 under Xvfb with
-    /// software GL: about 370 MB (before the texture work: 405 to 422 MB; a bare raylib window with
-    /// the game's flags: 164 MB). The margin covers the collector's timing from run to run.
+    /// software GL: about 310 MB with block-compressed sprites and the heap compacted at each switch
+    /// (before: about 370 MB; before the texture work: 405 to 422 MB; a bare raylib window with the
+    /// game's flags: 164 MB). The margin covers the collector's timing from run to run.
     /// </summary>
-    private const double PeakCeilingMb = 395;
+    private const double PeakCeilingMb = 335;
 
-    /// <summary>Sprite textures a scene holds once the textures of the scene before it are released (the largest, DecorationScene, about 45 MB).</summary>
-    private const double SceneTexturesCeilingMb = 52;
+    /// <summary>
+    /// Sprite textures a scene holds once the textures of the scene before it are released: block-compressed,
+    /// the largest (DecorationScene) holds about 10 MB (as RGBA it was about 45 MB).
+    /// </summary>
+    private const double SceneTexturesCeilingMb = 14;
 
     [XvfbFact]
     public void The_whole_game_stays_under_its_memory_ceiling_and_each_scene_releases_the_textures_of_the_one_before()

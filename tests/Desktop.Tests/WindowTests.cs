@@ -55,8 +55,9 @@ public sealed class WindowTests : IDisposable
         Assert.True(Near(Pixel(bitmap, lx, ly), 0x1E88E5), "the left half of the disc shows");
         Assert.False(Near(Pixel(bitmap, rx, ry), 0x1E88E5), "the right half of the disc is cut away");
 
-        // The missing sprite draws nothing: the background shows through.
-        var (mx, my) = At(400, 0);
+        // The missing sprite draws nothing: the background shows through (looked at above the
+        // horizon, which runs through its middle).
+        var (mx, my) = At(400, 40);
         Assert.True(Near(Pixel(bitmap, mx, my), 0xBFE6FF) || Near(Pixel(bitmap, mx, my), 0xF7C9A3), "a missing sprite leaves its place empty");
 
         // The label: white letters with a dark outline around (0, -300).

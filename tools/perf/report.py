@@ -19,6 +19,19 @@ def rows_of(path):
             rows.append(r)
     return rows, peak
 
+def window_of(path):
+    """(asked, open): when the run asked for its window and when it was open, ms since its process started (None: not recorded)."""
+    with open(path) as f:
+        for line in f:
+            if line.startswith('# window_ms,'):
+                asked, opened = line.strip().split(',')[1:3]
+                return float(asked), float(opened)
+    return None
+
+def window_text(path):
+    w = window_of(path)
+    return '' if w is None else f", window asked {w[0]:.0f} ms, open {w[1]:.0f} ms"
+
 def pct(values, p):
     if not values:
         return 0.0
@@ -87,10 +100,11 @@ def main(folder):
         for run, a, b, n, wall, work, mx, alloc in switches:
             print(f"{(a + ' -> ' + b)[:34]:<34}{n:>7}{wall:>9.1f}{work:>9.1f}{mx:>8.1f}{alloc / 1048576:>9.1f}")
     print()
-    print(f"start to first frame: floor {floor_start:.0f} ms")
+    floor_first = min(glob.glob(os.path.join(folder, 'floor-*.csv')), key=lambda p: rows_of(p)[0][0]['since_start_ms'])
+    print(f"start to first frame: floor {floor_start:.0f} ms{window_text(floor_first)}")
     for run, first, scene, first_scene in starts:
         extra = '' if scene == rows_of(os.path.join(folder, run + '.csv'))[0][0]['scene'] and first == first_scene else f", first scene frame {first_scene:.0f} ms"
-        print(f"  {run:<14} {first:.0f} ms ({first / floor_start:.2f} x floor, first frame: {scene}){extra}")
+        print(f"  {run:<14} {first:.0f} ms ({first / floor_start:.2f} x floor, first frame: {scene}){extra}{window_text(os.path.join(folder, run + '.csv'))}")
     print()
     print("peak resident memory: " + ", ".join(f"{run} {peak:.0f} MB" for run, peak in peaks))
 

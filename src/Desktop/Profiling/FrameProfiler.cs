@@ -32,6 +32,7 @@ internal sealed class FrameProfiler : IDisposable
     private readonly DateTime _processStart;
     private readonly long _stampAtOpen;
     private readonly DateTime _clockAtOpen;
+    private double _windowAsked = -1, _windowOpen = -1;
 
     /// <summary>Null file: figures for the overlay only.</summary>
     public FrameProfiler(string? csvPath)
@@ -104,7 +105,7 @@ internal sealed class FrameProfiler : IDisposable
             Textures = textures,
             TextureBytes = textureBytes,
             RssBytes = Volatile.Read(ref _rss),
-            SinceStartMs = (_clockAtOpen - _processStart).TotalMilliseconds + Stopwatch.GetElapsedTime(_stampAtOpen, end).TotalMilliseconds,
+            SinceStartMs = SinceStart(end),
             Loading = loading,
             Shot = shot,
             PageFaults = ThreadFaults.Minor() - _faultStart,
@@ -116,6 +117,20 @@ internal sealed class FrameProfiler : IDisposable
         _block[_used++] = r;
         if (_used == BlockSize) HandOver();
     }
+
+    /// <summary>
+    /// The start's two moments before the first frame, as <see cref="Stopwatch.GetTimestamp"/> took
+    /// them: the window asked for and the window open. They end the file as "# window_ms,ASKED,OPEN",
+    /// in milliseconds since the process started, as the frames' since_start_ms.
+    /// </summary>
+    public void WindowOpened(long asked, long open)
+    {
+        _windowAsked = SinceStart(asked);
+        _windowOpen = SinceStart(open);
+    }
+
+    private double SinceStart(long stamp) =>
+        (_clockAtOpen - _processStart).TotalMilliseconds + Stopwatch.GetElapsedTime(_stampAtOpen, stamp).TotalMilliseconds;
 
     private void HandOver()
     {
@@ -200,6 +215,7 @@ internal sealed class FrameProfiler : IDisposable
             var c = System.Globalization.CultureInfo.InvariantCulture;
             var gc = GC.GetGCMemoryInfo();
             _file.WriteLine("# peak_rss_mb," + (PeakResidentBytes() / (1024.0 * 1024.0)).ToString("0.#", c));
+            if (_windowAsked >= 0) _file.WriteLine("# window_ms," + _windowAsked.ToString("0.#", c) + "," + _windowOpen.ToString("0.#", c));
             _file.WriteLine("# gc_heap_mb," + (gc.HeapSizeBytes / (1024.0 * 1024.0)).ToString("0.#", c) + ",committed_mb," + (gc.TotalCommittedBytes / (1024.0 * 1024.0)).ToString("0.#", c));
             _file.Dispose();
         }

@@ -3,17 +3,29 @@ using System.Runtime.InteropServices;
 namespace ScoopKitchen.Desktop.Rendering;
 
 /// <summary>
-/// The OpenGL 1.1 call raylib does not offer: a read of the bound framebuffer into memory the caller
-/// gives, so a capture lands in its texture without another copy. Taken from
-/// the system's GL library, which serves the window's current context; when it cannot be found,
-/// <see cref="Available"/> is false and callers do without.
+/// The OpenGL calls raylib does not offer: a read of the bound framebuffer into memory the caller
+/// gives, so a capture lands in its texture without another copy, and the upload of block-compressed
+/// mipmap chains of any size. Taken from the system's GL library, which serves the window's current
+/// context; when it cannot be found, <see cref="Available"/> is false and callers do without.
 /// </summary>
 internal static unsafe class GlDirect
 {
     private const int Rgba = 0x1908, UnsignedByte = 0x1401, PackAlignment = 0x0D05;
+    private const int Texture2D = 0x0DE1, TextureMaxLevel = 0x813D, Extensions = 0x1F03, NumExtensions = 0x821D;
+    /// <summary>GL's names of the two block formats (S3TC DXT1 without alpha, DXT5).</summary>
+    private const int Dxt1Rgb = 0x83F0, Dxt5Rgba = 0x83F3;
 
     private static readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> ReadPixelsFn;
     private static readonly delegate* unmanaged<int, int, void> PixelStoreiFn;
+    private static readonly delegate* unmanaged<int, uint*, void> GenTexturesFn;
+    private static readonly delegate* unmanaged<int, uint, void> BindTextureFn;
+    private static readonly delegate* unmanaged<int, int, int, void> TexParameteriFn;
+    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, void*, void> CompressedTexImage2DFn;
+    private static readonly delegate* unmanaged<int> GetErrorFn;
+    private static readonly delegate* unmanaged<int, int*, void> GetIntegervFn;
+    private static readonly delegate* unmanaged<int, uint, byte*> GetStringiFn;
+    private static readonly delegate* unmanaged<int, uint*, void> DeleteTexturesFn;
+    private static readonly bool UploadsAvailable;
 
     public static bool Available { get; }
 
@@ -31,6 +43,25 @@ internal static unsafe class GlDirect
                 ReadPixelsFn = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)read;
                 PixelStoreiFn = (delegate* unmanaged<int, int, void>)store;
                 Available = true;
+                if (NativeLibrary.TryGetExport(lib, "glGenTextures", out var gen)
+                    && NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind)
+                    && NativeLibrary.TryGetExport(lib, "glTexParameteri", out var param)
+                    && NativeLibrary.TryGetExport(lib, "glCompressedTexImage2D", out var compressed)
+                    && NativeLibrary.TryGetExport(lib, "glGetError", out var error)
+                    && NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var integer)
+                    && NativeLibrary.TryGetExport(lib, "glGetStringi", out var stringi)
+                    && NativeLibrary.TryGetExport(lib, "glDeleteTextures", out var delete))
+                {
+                    GenTexturesFn = (delegate* unmanaged<int, uint*, void>)gen;
+                    BindTextureFn = (delegate* unmanaged<int, uint, void>)bind;
+                    TexParameteriFn = (delegate* unmanaged<int, int, int, void>)param;
+                    CompressedTexImage2DFn = (delegate* unmanaged<int, int, int, int, int, int, int, void*, void>)compressed;
+                    GetErrorFn = (delegate* unmanaged<int>)error;
+                    GetIntegervFn = (delegate* unmanaged<int, int*, void>)integer;
+                    GetStringiFn = (delegate* unmanaged<int, uint, byte*>)stringi;
+                    DeleteTexturesFn = (delegate* unmanaged<int, uint*, void>)delete;
+                    UploadsAvailable = true;
+                }
                 return;
             }
         }
@@ -42,5 +73,51 @@ internal static unsafe class GlDirect
         if (destination.Length < width * height * 4) throw new ArgumentException("The buffer is too small for the picture", nameof(destination));
         PixelStoreiFn(PackAlignment, 4);
         fixed (byte* p = destination) ReadPixelsFn(0, 0, width, height, Rgba, UnsignedByte, p);
+    }
+
+    /// <summary>
+    /// True when the current context samples S3TC block textures (asked of its extension list; call on
+    /// the thread that holds the context, after the window is open).
+    /// </summary>
+    public static bool SupportsBlockTextures()
+    {
+        if (!UploadsAvailable) return false;
+        int count = 0;
+        GetIntegervFn(NumExtensions, &count);
+        for (uint i = 0; i < (uint)count; i++)
+        {
+            byte* name = GetStringiFn(Extensions, i);
+            if (name != null && Marshal.PtrToStringAnsi((nint)name) is "GL_EXT_texture_compression_s3tc") return true;
+        }
+        while (GetErrorFn() != 0) { }
+        return false;
+    }
+
+    /// <summary>
+    /// Uploads a block-compressed chain as a new texture with all its levels; returns its name, or 0
+    /// (nothing left behind) when GL refused it.
+    /// </summary>
+    public static uint UploadBlocks(MipChain chain)
+    {
+        if (!UploadsAvailable || !chain.Compressed) return 0;
+        while (GetErrorFn() != 0) { }
+        uint id = 0;
+        GenTexturesFn(1, &id);
+        if (id == 0) return 0;
+        BindTextureFn(Texture2D, id);
+        TexParameteriFn(Texture2D, TextureMaxLevel, chain.Levels - 1);
+        int format = chain.Opaque ? Dxt1Rgb : Dxt5Rgba;
+        byte* p = (byte*)chain.Pixels;
+        for (int level = 0, w = chain.Width, h = chain.Height; level < chain.Levels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            long size = BlockCompression.LevelBytes(w, h, chain.Opaque);
+            CompressedTexImage2DFn(Texture2D, level, format, w, h, 0, (int)size, p);
+            p += size;
+        }
+        BindTextureFn(Texture2D, 0);
+        if (GetErrorFn() == 0) return id;
+        while (GetErrorFn() != 0) { }
+        DeleteTexturesFn(1, &id);
+        return 0;
     }
 }

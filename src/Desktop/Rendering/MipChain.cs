@@ -12,8 +12,13 @@ internal sealed unsafe class MipChain : IDisposable
     public int Width { get; }
     public int Height { get; }
     public int Levels { get; }
-    public long Bytes { get; }
+    public long Bytes { get; private set; }
     public nint Pixels { get; private set; }
+
+    /// <summary>True once <see cref="Compress"/> has replaced the RGBA levels by block-compressed ones.</summary>
+    public bool Compressed { get; private set; }
+    /// <summary>Set by <see cref="Compress"/>: every pixel opaque, so the levels are BC1 (else BC3).</summary>
+    public bool Opaque { get; private set; }
 
     public MipChain(int width, int height)
     {
@@ -59,8 +64,79 @@ internal sealed unsafe class MipChain : IDisposable
         }
     }
 
+    /// <summary>The first level's blocks, encoded band by band as strips finish (BC3 until the whole picture is known opaque).</summary>
+    private byte* _firstBlocks;
+    private int _translucent;
+
+    /// <summary>Makes room for the first level's blocks, before strips call <see cref="CompressRows"/>.</summary>
+    public void PrepareBands()
+    {
+        if (_firstBlocks == null) _firstBlocks = (byte*)NativeMemory.Alloc((nuint)BlockCompression.LevelBytes(Width, Height, opaque: false));
+    }
+
+    /// <summary>
+    /// Encodes the first level's pixel rows <paramref name="top"/> up to <paramref name="bottom"/> (top a
+    /// multiple of four, bottom too unless it is the last row) while the other strips are still drawn:
+    /// as BC3, which <see cref="Compress"/> shortens to BC1 when every strip was opaque. Thread-safe for
+    /// disjoint bands.
+    /// </summary>
+    public void CompressRows(int top, int bottom)
+    {
+        if (Compressed || Pixels == 0 || _firstBlocks == null || bottom <= top) return;
+        byte* src = (byte*)Pixels;
+        if (!BlockCompression.IsOpaque(src, Width, top, bottom)) Volatile.Write(ref _translucent, 1);
+        int firstRow = top / 4, endRow = (bottom + 3) / 4;
+        BlockCompression.EncodeRows(src, Width, Height, firstRow, endRow, opaque: false, _firstBlocks + (long)firstRow * ((Width + 3) / 4) * 16);
+    }
+
+    /// <summary>
+    /// Replaces the levels by their block-compressed form (BC1 when the picture is opaque, else BC3)
+    /// in one native block laid out like the RGBA one, level after level; frees the RGBA pixels. The
+    /// first level is encoded here unless <see cref="CompressRows"/> encoded it band by band.
+    /// </summary>
+    public void Compress()
+    {
+        if (Compressed || Pixels == 0) return;
+        byte* src = (byte*)Pixels;
+        bool opaque = _firstBlocks != null ? Volatile.Read(ref _translucent) == 0 : BlockCompression.IsOpaque(src, Width, Height);
+        long total = 0;
+        for (int level = 0, w = Width, h = Height; level < Levels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            total += BlockCompression.LevelBytes(w, h, opaque);
+        byte* dst = (byte*)NativeMemory.Alloc((nuint)total);
+        byte* o = dst;
+        long first = BlockCompression.LevelBytes(Width, Height, opaque);
+        if (_firstBlocks != null)
+        {
+            // BC3 blocks are an alpha half and a colour half that is a BC1 block: opaque pictures keep the colour halves.
+            if (opaque)
+                for (long b = 0; b < first / 8; b++) ((ulong*)o)[b] = ((ulong*)_firstBlocks)[b * 2 + 1];
+            else Buffer.MemoryCopy(_firstBlocks, o, first, first);
+            NativeMemory.Free(_firstBlocks);
+            _firstBlocks = null;
+        }
+        else BlockCompression.Encode(src, Width, Height, opaque, o);
+        src += (long)Width * Height * 4;
+        o += first;
+        for (int level = 1, w = Math.Max(1, Width / 2), h = Math.Max(1, Height / 2); level < Levels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            BlockCompression.Encode(src, w, h, opaque, o);
+            src += (long)w * h * 4;
+            o += BlockCompression.LevelBytes(w, h, opaque);
+        }
+        NativeMemory.Free((void*)Pixels);
+        Pixels = (nint)dst;
+        Bytes = total;
+        Opaque = opaque;
+        Compressed = true;
+    }
+
     public void Dispose()
     {
+        if (_firstBlocks != null)
+        {
+            NativeMemory.Free(_firstBlocks);
+            _firstBlocks = null;
+        }
         if (Pixels == 0) return;
         NativeMemory.Free((void*)Pixels);
         Pixels = 0;

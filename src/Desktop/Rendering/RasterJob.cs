@@ -28,6 +28,8 @@ internal sealed class RasterJob
     public required float Scale { get; init; }
     public required int Width { get; init; }
     public required int Height { get; init; }
+    /// <summary>Block-compress the finished levels (see <see cref="MipChain.Compress"/>).</summary>
+    public bool Compress { get; init; }
     /// <summary>The pixels, complete once <see cref="IsDone"/> (null when the sprite has no picture).</summary>
     public MipChain? Chain { get; private set; }
     /// <summary>Bytes a worker counted as made and waiting for the upload (0 when the frame thread finished it).</summary>
@@ -57,8 +59,10 @@ internal sealed class RasterJob
                     else if (strips == 1) ok = rasterizer.RasterizeInto(Sprite, Width, Height, chain.Pixels);
                     else
                     {
-                        int top = (int)((long)Height * strip / strips), bottom = (int)((long)Height * (strip + 1) / strips);
-                        ok = rasterizer.RasterizeRows(Sprite, Width, Height, top, bottom - top, chain.Pixels + (nint)((long)top * Width * 4));
+                        var (top, bottom) = StripRows(strip, strips);
+                        ok = bottom <= top || rasterizer.RasterizeRows(Sprite, Width, Height, top, bottom - top, chain.Pixels + (nint)((long)top * Width * 4));
+                        // The strip's own rows are compressed here, in parallel with the others.
+                        if (ok && Compress) chain.CompressRows(top, bottom);
                     }
                 }
             }
@@ -66,6 +70,14 @@ internal sealed class RasterJob
             if (!ok) Interlocked.Exchange(ref _failed, 1);
             if (Interlocked.Decrement(ref _stripsLeft) == 0) End(chain, workers);
         }
+    }
+
+    /// <summary>The pixel rows of a strip: bands that start on a multiple of four rows, so each holds whole rows of blocks.</summary>
+    internal (int top, int bottom) StripRows(int strip, int strips)
+    {
+        int top = (int)((long)Height * strip / strips) & ~3;
+        int bottom = strip == strips - 1 ? Height : (int)((long)Height * (strip + 1) / strips) & ~3;
+        return (top, bottom);
     }
 
     /// <summary>The pixels every strip draws into, made (and the SVG parsed) by the first thread that gets here.</summary>
@@ -87,7 +99,11 @@ internal sealed class RasterJob
                     _uniform = true;
                     Chain = small;
                 }
-                else Chain = new MipChain(Width, Height);
+                else
+                {
+                    Chain = new MipChain(Width, Height);
+                    if (Compress && strips > 1) Chain.PrepareBands();
+                }
             }
             catch (Exception e) when (e is not OutOfMemoryException) { Chain = null; }
             return Chain;
@@ -98,7 +114,11 @@ internal sealed class RasterJob
     {
         if (chain != null && !_uniform && Volatile.Read(ref _failed) == 0)
         {
-            try { chain.BuildLevels(); }
+            try
+            {
+                chain.BuildLevels();
+                if (Compress) chain.Compress();
+            }
             catch (Exception e) when (e is not OutOfMemoryException) { Interlocked.Exchange(ref _failed, 1); }
         }
         if (Volatile.Read(ref _failed) != 0)

@@ -6,7 +6,8 @@ namespace ScoopKitchen.Desktop.Rendering;
 
 /// <summary>
 /// GPU textures for sprites and raw images, all premultiplied alpha with mipmaps and trilinear
-/// filtering. An SVG sprite is rasterised on worker threads, with its mipmaps, at the window's
+/// filtering; sprites are block-compressed where the GL samples S3TC (a quarter of the memory or
+/// less). An SVG sprite is rasterised on worker threads, with its mipmaps, at the window's
 /// scale or at a power-of-two multiple of it when it is drawn larger (tweened scale, growing
 /// particles); in between it is drawn scaled down. A scene's sprites are prepared before its
 /// first frame (<see cref="Prepare"/>); a sprite drawn larger than its texture keeps the texture it
@@ -141,6 +142,12 @@ internal sealed class SpriteTextures : IDisposable
     /// they have and none is rasterised anew, unless it has none at all.
     /// </summary>
     public bool KeepSizes { get; set; }
+
+    /// <summary>
+    /// Sprites rasterised from now on are block-compressed (a quarter of the memory or less; the GL
+    /// must sample S3TC). Set once the window is open and its GL is known.
+    /// </summary>
+    public bool CompressTextures { get; set; }
 
     /// <summary>Number of sprite textures held.</summary>
     public int Count => _count;
@@ -298,7 +305,7 @@ internal sealed class SpriteTextures : IDisposable
             Fail(e);
             return;
         }
-        var job = new RasterJob { Entry = e, Sprite = e.Sprite, Scale = scale, Width = w, Height = h };
+        var job = new RasterJob { Entry = e, Sprite = e.Sprite, Scale = scale, Width = w, Height = h, Compress = CompressTextures };
         e.Job = job;
         _jobs.Add(job);
         _workers.Enqueue(job);
@@ -346,10 +353,33 @@ internal sealed class SpriteTextures : IDisposable
                 if (!e.Loaded) Fail(e);
                 return;
             }
-            var image = new Raylib_cs.Image { Data = (void*)chain.Pixels, Width = chain.Width, Height = chain.Height, Mipmaps = chain.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             bool served = Reserve?.BeginUpload(chain.Bytes) == true;
-            var tex = Raylib.LoadTextureFromImage(image);
-            if (served) Reserve!.EndUpload(chain.Bytes);
+            Texture2D tex;
+            try
+            {
+                if (chain.Compressed)
+                {
+                    uint id = GlDirect.UploadBlocks(chain);
+                    if (id == 0)
+                    {
+                        // This GL takes no block textures after all: the rest are made as plain RGBA.
+                        CompressTextures = false;
+                        _log.Warning("Block-compressed textures were refused; sprites are made uncompressed");
+                        Start(e, job.Scale);
+                        return;
+                    }
+                    tex = new Texture2D { Id = id, Width = chain.Width, Height = chain.Height, Mipmaps = chain.Levels, Format = chain.Opaque ? PixelFormat.CompressedDxt1Rgb : PixelFormat.CompressedDxt5Rgba };
+                }
+                else
+                {
+                    var image = new Raylib_cs.Image { Data = (void*)chain.Pixels, Width = chain.Width, Height = chain.Height, Mipmaps = chain.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    tex = Raylib.LoadTextureFromImage(image);
+                }
+            }
+            finally
+            {
+                if (served) Reserve!.EndUpload(chain.Bytes);
+            }
             if (tex.Id == 0)
             {
                 if (!e.Loaded) Fail(e);

@@ -17,8 +17,20 @@ public static class PngEncoder
     /// <summary>Pixels are RGBA, rows bottom first (as <see cref="Texture"/> keeps them).</summary>
     public static byte[] Encode(byte[] rgbaBottomUp, int width, int height, bool alpha)
     {
-        int channels = alpha ? 4 : 3;
         using var output = new MemoryStream();
+        Write(output, rgbaBottomUp, width, height, alpha);
+        return output.ToArray();
+    }
+
+    /// <summary>
+    /// Writes the PNG to <paramref name="output"/> as it is made: the compressed rows go out in chunks
+    /// of <see cref="IdatChunkBytes"/>, so a large picture needs no buffer of its size.
+    /// Pixels are RGBA, rows bottom first.
+    /// </summary>
+    public static void Write(Stream output, ReadOnlySpan<byte> rgbaBottomUp, int width, int height, bool alpha)
+    {
+        if (rgbaBottomUp.Length < (long)width * height * 4) throw new ArgumentException("Fewer pixels than the size says", nameof(rgbaBottomUp));
+        int channels = alpha ? 4 : 3;
         output.Write(stackalloc byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
         Span<byte> header = stackalloc byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
@@ -27,29 +39,73 @@ public static class PngEncoder
         header[9] = (byte)(alpha ? 6 : 2);
         WriteChunk(output, "IHDR", header);
 
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
+        using (var chunks = new IdatStream(output))
+        using (var z = new ZLibStream(chunks, CompressionLevel.Fastest, leaveOpen: true))
         {
             var row = new byte[1 + width * channels];
             row[0] = 1; // sub filter
             for (int y = height - 1; y >= 0; y--)
             {
-                int src = y * width * 4;
+                var src = rgbaBottomUp.Slice(y * width * 4, width * 4);
                 for (int x = 0; x < width; x++)
                 {
-                    int d = 1 + x * channels, s = src + x * 4;
+                    int d = 1 + x * channels, s = x * 4;
                     for (int c = 0; c < channels; c++)
                     {
-                        byte v = rgbaBottomUp[s + c];
-                        row[d + c] = x == 0 ? v : (byte)(v - rgbaBottomUp[s + c - 4]);
+                        byte v = src[s + c];
+                        row[d + c] = x == 0 ? v : (byte)(v - src[s + c - 4]);
                     }
                 }
                 z.Write(row);
             }
         }
-        WriteChunk(output, "IDAT", raw.GetBuffer().AsSpan(0, (int)raw.Length));
         WriteChunk(output, "IEND", ReadOnlySpan<byte>.Empty);
-        return output.ToArray();
+    }
+
+    /// <summary>Compressed bytes in one IDAT chunk (a PNG may split its data over any number of them).</summary>
+    public const int IdatChunkBytes = 64 * 1024;
+
+    /// <summary>Collects what is written and passes it on as IDAT chunks of <see cref="IdatChunkBytes"/>; the last one on dispose.</summary>
+    private sealed class IdatStream(Stream output) : Stream
+    {
+        private readonly byte[] _buffer = new byte[IdatChunkBytes];
+        private int _used;
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            while (buffer.Length > 0)
+            {
+                int n = Math.Min(buffer.Length, _buffer.Length - _used);
+                buffer[..n].CopyTo(_buffer.AsSpan(_used));
+                _used += n;
+                buffer = buffer[n..];
+                if (_used == _buffer.Length) Flush();
+            }
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Flush()
+        {
+            if (_used == 0) return;
+            WriteChunk(output, "IDAT", _buffer.AsSpan(0, _used));
+            _used = 0;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) Flush();
+            base.Dispose(disposing);
+        }
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     private static void WriteChunk(Stream s, string type, ReadOnlySpan<byte> data)

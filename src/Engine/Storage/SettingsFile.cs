@@ -4,8 +4,11 @@ using System.Text.Json;
 
 namespace ScoopKitchen.Engine;
 
-/// <summary>One stored value: an integer or a string.</summary>
-public readonly record struct StoredValue(bool IsInt, int Int, string? Text)
+/// <summary>
+/// One stored value: an integer or a string. A class, so that the dictionaries of values use the
+/// shared code the runtime ships compiled ahead, instead of compiling their own at the start.
+/// </summary>
+public sealed record StoredValue(bool IsInt, int Int, string? Text)
 {
     public static StoredValue Of(int value) => new(true, value, null);
     public static StoredValue Of(string value) => new(false, 0, value);

@@ -44,9 +44,19 @@ public sealed class StoredSettings : IDisposable
 
     public string GetString(string key, string fallback = "") => _values.TryGetValue(key, out var v) && !v.IsInt ? v.Text! : fallback;
 
-    public void SetInt(string key, int value) => Set(key, StoredValue.Of(value));
+    public void SetInt(string key, int value)
+    {
+        // A value set again as it is makes nothing (some are set every frame).
+        if (_values.TryGetValue(key, out var old) && old.IsInt && old.Int == value) return;
+        Set(key, StoredValue.Of(value));
+    }
 
-    public void SetString(string key, string value) => Set(key, StoredValue.Of(value ?? ""));
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (_values.TryGetValue(key, out var old) && !old.IsInt && old.Text == value) return;
+        Set(key, StoredValue.Of(value));
+    }
 
     public void DeleteKey(string key)
     {

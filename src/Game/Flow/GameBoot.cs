@@ -25,8 +25,13 @@ public static class GameBoot
     public static GameEngine Create(IResourceProvider resources, string? settingsFile, bool adsOn, GameLog? log = null)
     {
         log ??= new GameLog();
+        return Create(resources, new StoredSettings(settingsFile, log), log);
+    }
+
+    /// <summary>The engine on stored settings its caller has read already (the desktop reads them before the window opens).</summary>
+    public static GameEngine Create(IResourceProvider resources, StoredSettings settings, GameLog log)
+    {
         ComponentTypes.Register(typeof(GameBoot).Assembly);
-        var settings = new StoredSettings(settingsFile, log);
         var engine = new GameEngine(resources, settings, log);
         // The thread that boots the game drives it: calls between frames resolve the game's services here.
         engine.BindToCurrentThread();

@@ -39,18 +39,20 @@ public static class PhotoFiles
         if (string.IsNullOrEmpty(engine.DataPath)) { engine.Log.Warning(NoFolderLine); return; }
         var folder = Path.Combine(engine.DataPath, Folder);
         var path = Path.Combine(folder, name + ".png");
-        // The worker gets its own copy, so later changes to the texture cannot tear the picture.
-        var pixels = (byte[])texture.Pixels.Clone();
-        int w = texture.Width, h = texture.Height;
-        bool alpha = texture.HasAlpha;
+        // The worker gets its own copy, so later changes to the texture cannot tear the picture; it
+        // streams the PNG to the file, so no buffer of the picture's size is made on the way.
+        var snapshot = new PixelSnapshot(texture);
         engine.Background.Run(() =>
         {
-            Directory.CreateDirectory(folder);
-            var png = PngEncoder.Encode(pixels, w, h, alpha);
-            var temp = path + ".part";
-            File.WriteAllBytes(temp, png);
-            File.Move(temp, path, overwrite: true);
-            return path;
+            using (snapshot)
+            {
+                Directory.CreateDirectory(folder);
+                var temp = path + ".part";
+                using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024))
+                    PngEncoder.Write(file, snapshot.Pixels, snapshot.Width, snapshot.Height, snapshot.HasAlpha);
+                File.Move(temp, path, overwrite: true);
+                return path;
+            }
         }, (written, error) =>
         {
             if (error is null) engine.Log.Info(string.Format(CultureInfo.InvariantCulture, line, written));

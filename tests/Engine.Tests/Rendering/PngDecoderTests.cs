@@ -27,6 +27,27 @@ public class PngDecoderTests
         Assert.Equal(t.Pixels, back.Pixels);
     }
 
+    [Fact]
+    public void A_picture_larger_than_one_data_chunk_is_written_in_several_and_reads_back_whole()
+    {
+        // Noise does not compress: 300 x 300 RGBA makes about six chunks of compressed rows.
+        var t = new Texture(300, 300, TextureFormat.RGBA32);
+        new Random(7).NextBytes(t.Pixels);
+        var png = PngEncoder.Encode(t);
+        int chunks = 0;
+        for (int i = 8; i < png.Length; i += 12 + BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(i)))
+        {
+            var type = png.AsSpan(i + 4, 4);
+            if (type.SequenceEqual("IDAT"u8))
+            {
+                chunks++;
+                Assert.InRange(BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(i)), 1, PngEncoder.IdatChunkBytes);
+            }
+        }
+        Assert.True(chunks > 1, $"{chunks} data chunk(s)");
+        Assert.Equal(t.Pixels, PngDecoder.Decode(png).Pixels);
+    }
+
     private static byte[] Chunk(string type, byte[] data)
     {
         var b = new byte[12 + data.Length];
