@@ -162,7 +162,8 @@ internal sealed partial class GameWindow : IDisposable
                 ManagedHeap.Compact();
                 if (engine.Resources.Load<SceneFile>("Scenes/" + scene.Name) is { } file)
                     lookahead.SceneStarted(file, Raylib.GetRenderHeight() / GameEngine.CanvasHeight);
-                textures.Reserve?.Trimming(Task.Run(NativeHeap.Trim));
+                var trim = Task.Run(NativeHeap.Trim);
+                textures.Reserve?.Trimming(trim);
             };
             engine.Capture = new WindowCapture(engine, renderer, Backdrop);
             var overlays = host.Overlays;

@@ -5,9 +5,9 @@ namespace ScoopKitchen.Desktop.Tests;
 /// <summary>
 /// First touches of new memory on the frame thread, counted (minor page faults in --perf) rather
 /// than timed, so the machine's load does not decide: a steady decorating frame touches no new
-/// memory, and picking a decoration uploads its larger picture (drawn on the scaled cone) into memory
-/// touched ahead (into new memory it cost about 430 faults and 1.5 ms). A new background (7 MB) is
-/// left out: other threads' small blocks split the reserve, so it is served in part only.
+/// memory (when the heap handed its free top back after every frame, about 200 pages a frame), and
+/// picking a decoration uploads its larger picture (drawn on the scaled cone) into memory touched
+/// ahead (into new memory: about 85 pages block-compressed, 430 uncompressed).
 /// </summary>
 public sealed class PageFaultWindowTests : IDisposable
 {
@@ -58,8 +58,9 @@ public sealed class PageFaultWindowTests : IDisposable
         Assert.True(play.Count > 200, $"only {play.Count} play frames");
 
         // The picks did upload larger pictures.
-        int uploads = Enumerable.Range(1, play.Count - 1).Count(i => play[i].bytes > play[i - 1].bytes);
-        Assert.True(uploads >= 4, $"{uploads} frames uploaded a picture");
+        var picks = Enumerable.Range(1, play.Count - 1).Where(i => play[i].bytes > play[i - 1].bytes).Select(i => play[i].faults).ToList();
+        Assert.True(picks.Count >= 4, $"{picks.Count} frames uploaded a picture");
+        Assert.True(picks.Max() < 40, $"uploading a picked decoration touched {string.Join(' ', picks)} new pages");
         var sorted = play.Select(p => p.faults).Order().ToList();
         Assert.True(sorted[sorted.Count / 2] <= 2, $"a steady frame touched {sorted[sorted.Count / 2]} new pages (median)");
         Assert.True(sorted[^1] < 150, $"a frame touched {sorted[^1]} new pages; the worst frames: {string.Join(' ', sorted.TakeLast(6))}");
