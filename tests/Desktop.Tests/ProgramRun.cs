@@ -13,22 +13,29 @@ internal static class ProgramRun
 
     public sealed record Result(int ExitCode, string Output, string Error);
 
-    /// <summary>Runs "dotnet ScoopKitchen.dll args", optionally under xvfb-run; <paramref name="environment"/> null values remove a variable.</summary>
-    public static Result Run(IEnumerable<string> args, bool underXvfb = false, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180)
+    /// <summary>A process with its three streams redirected: <paramref name="command"/>'s first word, the rest its arguments.</summary>
+    public static ProcessStartInfo Redirected(params string[] command)
     {
         var psi = new ProcessStartInfo
         {
-            FileName = underXvfb ? "xvfb-run" : "dotnet",
+            FileName = command[0],
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        if (underXvfb)
-        {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        psi.ArgumentList.Add(ProgramDll);
+        foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    /// <summary>As <see cref="Redirected"/>, the command run under xvfb-run on a 1280 x 720 screen.</summary>
+    public static ProcessStartInfo UnderXvfb(params string[] command) =>
+        Redirected(new[] { "xvfb-run", "-a", "-s", "-screen 0 1280x720x24" }.Concat(command).ToArray());
+
+    /// <summary>Runs "dotnet ScoopKitchen.dll args", optionally under xvfb-run; <paramref name="environment"/> null values remove a variable.</summary>
+    public static Result Run(IEnumerable<string> args, bool underXvfb = false, IDictionary<string, string?>? environment = null, int timeoutSeconds = 180)
+    {
+        var psi = underXvfb ? UnderXvfb("dotnet", ProgramDll) : Redirected("dotnet", ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (environment != null)
             foreach (var (k, v) in environment)
@@ -147,15 +154,7 @@ internal static class XvfbSession
         File.WriteAllText(file, "set -u\n" + script);
         try
         {
-            var psi = new ProcessStartInfo
-            {
-                FileName = "xvfb-run",
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                RedirectStandardInput = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", file }) psi.ArgumentList.Add(a);
+            var psi = ProgramRun.UnderXvfb("bash", file);
             psi.Environment["SK_DLL"] = ProgramRun.ProgramDll;
             if (environment != null)
                 foreach (var (k, v) in environment) psi.Environment[k] = v;

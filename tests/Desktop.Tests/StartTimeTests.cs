@@ -75,15 +75,7 @@ public sealed class StartTimeTests : IDisposable
 
     private static void Run(string dll, params string[] args)
     {
-        var psi = new ProcessStartInfo
-        {
-            FileName = "xvfb-run",
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll }.Concat(args)) psi.ArgumentList.Add(a);
+        var psi = ProgramRun.UnderXvfb(new[] { "dotnet", dll }.Concat(args).ToArray());
         var result = ProgramRun.Execute(psi, 120, Path.GetFileName(dll));
         Assert.True(result.ExitCode == 0, $"{Path.GetFileName(dll)} exit {result.ExitCode}: {result.Error}");
     }
