@@ -287,7 +287,13 @@ internal sealed class SpriteTextures : IDisposable
     public void FinishAll()
     {
         for (int i = 0; i < _jobs.Count; i++) _jobs[i].Finish(_rasterizer);
-        while (_jobs.Count > 0) Complete(_jobs[^1]);
+        // An upload may start its picture again (block textures refused): that job is finished here too.
+        while (_jobs.Count > 0)
+        {
+            var job = _jobs[^1];
+            job.Finish(_rasterizer);
+            Complete(job);
+        }
     }
 
     /// <summary>True when no rasterisation is under way or waiting for its upload.</summary>
