@@ -128,11 +128,9 @@ public sealed partial class TweenRunner
     /// <summary>Starts a play: takes the start value the first time, and resets the playhead.</summary>
     private void Begin(int id)
     {
+        ResetPlayback(id);
         ref var t = ref _tweens[id];
         t.begun = true;
-        t.pos = 0;
-        t.completedLoops = 0;
-        t.clock = 0;
         Capture(ref t, ref _tweenExtras[id]);
         // The value is already at its start; only a general tween reports it to its receiver.
         if (t.kind == TweenKind.Float) Apply(id, 0f);
