@@ -19,6 +19,27 @@ public class CodeWarmupTests
             return Seen.TryGetValue(key, out var p) ? p.A : -1;
         }
 
+        private enum Side { Left, Right }
+
+        // Collections whose interface methods (Add, the indexer, Remove, an enumerator's MoveNext)
+        // the runtime leaves out when asked to prepare them, and generic methods closed over the test's types.
+        private static readonly List<Pair> Queue = new();
+        private static readonly HashSet<Side> Held = new();
+        private static readonly Dictionary<string, (Pair, Side)> ByName = new();
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static int Tap(string name)
+        {
+            Queue.Add(new Pair(1, 2));
+            Held.Add(Side.Right);
+            ByName[name] = (Queue[0], Side.Left);
+            int n = Held.Contains(Side.Left) ? 1 : 0;
+            foreach (var (_, v) in ByName) n += v.Item1.A;
+            Held.Remove(Side.Right);
+            Queue.RemoveAt(0);
+            return n + (Enum.TryParse<Side>("right", ignoreCase: true, out var side) ? (int)side : 0);
+        }
+
         // Called by this test only, after the warm-up: its first call must find it compiled.
         [MethodImpl(MethodImplOptions.NoInlining)]
         public static int Mix(int a, int b)
@@ -37,6 +58,17 @@ public class CodeWarmupTests
         int result = Untouched.Mix(3, 4) + Untouched.Remember("x", 2);
         long after = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         Assert.NotEqual(0, result);
+        Assert.Equal(before, after);
+    }
+
+    [Fact]
+    public async Task After_the_warm_up_a_first_use_of_collections_and_generic_helpers_compiles_nothing_on_the_calling_thread()
+    {
+        await CodeWarmup.Start(null, typeof(CodeWarmupTests).Assembly);
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        int result = Untouched.Tap("a");
+        long after = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        Assert.Equal(2, result);
         Assert.Equal(before, after);
     }
 

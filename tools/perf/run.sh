@@ -28,7 +28,10 @@ for file in "${scripts[@]}"; do
   [ -f "$file" ] || file=$(ls tools/screenshots/"$file".script tools/perf/"$file".script 2>/dev/null | head -1 || true)
   name=$(basename "$file" .script)
   script=$(mktemp); mkdir -p "$out/shots"; sed "s|OUT/|$out/shots/|g" "$file" > "$script"
-  start=(); [ -f "content/Scenes/$name.scene" ] && start=(--scene "$name")
+  # A script may start in another scene: a line "# scene: NAME" ("none": the game's own start).
+  first=$(sed -n 's/^# *scene: *//p' "$file" | head -1)
+  [ -n "$first" ] || { [ -f "content/Scenes/$name.scene" ] && first=$name; } || first=none
+  start=(); [ "$first" = none ] || start=(--scene "$first")
   xvfb "$game" "${start[@]}" --size "$size" --ads on --data-dir "$(mktemp -d)" \
     --script "$script" --perf "$out/$name.csv" >/dev/null
   rm -f "$script"

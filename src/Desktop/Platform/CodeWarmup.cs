@@ -56,10 +56,11 @@ internal static class CodeWarmup
     public static Task Start(Action? then, params Assembly[] assemblies) => Start(TimeSpan.Zero, then, assemblies);
 
     /// <summary>
-    /// How long after the first frame the game's warm-up begins: the first second or two of a run
-    /// (the first scene settling, its first stored settings) keep the machine to themselves.
+    /// How long after the first frame the game's warm-up begins: the first frames (the first scene
+    /// settling) keep the machine to themselves, and the warm-up is done before a player's first
+    /// tap can come (a tap a second after the start found its code still uncompiled with a later start).
     /// </summary>
-    public static readonly TimeSpan StartDelay = TimeSpan.FromSeconds(1.5);
+    public static readonly TimeSpan StartDelay = TimeSpan.FromSeconds(0.25);
 
     /// <summary>As <see cref="Start(Action?, Assembly[])"/>, after waiting <paramref name="delay"/> on the background thread.</summary>
     public static Task Start(TimeSpan delay, Action? then, params Assembly[] assemblies)
@@ -93,21 +94,27 @@ internal static class CodeWarmup
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
         int prepared = 0;
         var used = new HashSet<Type>();
+        var genericCalls = new HashSet<MethodInfo>();
+        var calledTypes = new HashSet<Type>();
+        var declared = new List<MethodBase>();
         foreach (var type in types)
         {
             if (type.ContainsGenericParameters || type.IsInterface) continue;
             foreach (var field in type.GetFields(All)) Note(field.FieldType, used);
-            foreach (var method in type.GetMethods(All))
-            {
-                if (TryPrepare(method)) prepared++;
-                NoteSignature(method, used);
-            }
-            foreach (var ctor in type.GetConstructors(All))
-            {
-                if (TryPrepare(ctor)) prepared++;
-                NoteSignature(ctor, used);
-            }
+            foreach (var method in type.GetMethods(All)) declared.Add(method);
+            foreach (var ctor in type.GetConstructors(All)) declared.Add(ctor);
         }
+        foreach (var method in declared)
+        {
+            NoteSignature(method, used);
+            GenericCallSites.Scan(method, genericCalls, calledTypes);
+        }
+        // First what a first tap meets most (the collections and generic helpers the code calls; a
+        // collection's interface methods are compiled only by a first call), then the rest.
+        prepared += GenericCallSites.Prepare(genericCalls, calledTypes,
+            static (m, args) => TryPrepare(m, args.Select(a => a.TypeHandle).ToArray()));
+        foreach (var type in calledTypes) Note(type, used);
+        foreach (var type in used) prepared += CollectionWarmup.Exercise(type);
         foreach (var type in used)
         {
             var instantiation = type.GetGenericArguments().Select(a => a.TypeHandle).ToArray();
@@ -116,6 +123,8 @@ internal static class CodeWarmup
             foreach (var ctor in type.GetConstructors(All))
                 if (TryPrepare(ctor, instantiation)) prepared++;
         }
+        foreach (var method in declared)
+            if (TryPrepare(method)) prepared++;
         return prepared;
     }
 

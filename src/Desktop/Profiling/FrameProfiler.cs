@@ -25,7 +25,8 @@ internal sealed class FrameProfiler : IDisposable
 
     private readonly FrameRecord[] _history = new FrameRecord[HistoryLength];
     private long _frame;
-    private long _wallStart, _lastStart, _cpuMark, _allocStart, _faultStart;
+    private long _wallStart, _lastStart, _cpuMark, _allocStart, _faultStart, _jitStart;
+    private TimeSpan _jitTimeStart;
     private double _update, _draw;
     private int _gen0, _gen1, _gen2;
     private long _rss;
@@ -33,6 +34,7 @@ internal sealed class FrameProfiler : IDisposable
     private readonly long _stampAtOpen;
     private readonly DateTime _clockAtOpen;
     private double _windowAsked = -1, _windowOpen = -1;
+    private readonly FrameThreadJit? _jit;
 
     /// <summary>Null file: figures for the overlay only.</summary>
     public FrameProfiler(string? csvPath)
@@ -48,6 +50,7 @@ internal sealed class FrameProfiler : IDisposable
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             _file = new StreamWriter(csvPath, append: false);
             _file.WriteLine(FrameRecord.Header);
+            if (FrameThreadJit.Asked) _jit = new FrameThreadJit(_processStart);
         }
         _worker = new Thread(Work) { IsBackground = true, Name = "perf writer" };
         _worker.Start();
@@ -67,6 +70,8 @@ internal sealed class FrameProfiler : IDisposable
         _cpuMark = ThreadClock.NowNs();
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
         _faultStart = ThreadFaults.Minor();
+        _jitStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        _jitTimeStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         _gen0 = GC.CollectionCount(0);
         _gen1 = GC.CollectionCount(1);
         _gen2 = GC.CollectionCount(2);
@@ -109,6 +114,8 @@ internal sealed class FrameProfiler : IDisposable
             Loading = loading,
             Shot = shot,
             PageFaults = ThreadFaults.Minor() - _faultStart,
+            JitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitStart,
+            JitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitTimeStart).TotalMilliseconds,
         };
         _history[(int)(_frame % HistoryLength)] = r;
         _frame++;
@@ -217,6 +224,8 @@ internal sealed class FrameProfiler : IDisposable
             _file.WriteLine("# peak_rss_mb," + (PeakResidentBytes() / (1024.0 * 1024.0)).ToString("0.#", c));
             if (_windowAsked >= 0) _file.WriteLine("# window_ms," + _windowAsked.ToString("0.#", c) + "," + _windowOpen.ToString("0.#", c));
             _file.WriteLine("# gc_heap_mb," + (gc.HeapSizeBytes / (1024.0 * 1024.0)).ToString("0.#", c) + ",committed_mb," + (gc.TotalCommittedBytes / (1024.0 * 1024.0)).ToString("0.#", c));
+            _jit?.WriteTo(_file);
+            _jit?.Dispose();
             _file.Dispose();
         }
     }

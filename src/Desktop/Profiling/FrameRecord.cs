@@ -25,11 +25,14 @@ internal struct FrameRecord
     public bool Shot;
     /// <summary>Minor page faults of the frame thread in this frame (first touches of new memory).</summary>
     public long PageFaults;
+    /// <summary>Methods the JIT compiled on the frame thread in this frame (code met for the first time), and its time.</summary>
+    public long JitMethods;
+    public double JitMs;
 
     public readonly double WorkMs => UpdateMs + DrawMs + PresentMs;
 
     public const string Header =
-        "frame,scene,interval_ms,wall_ms,update_ms,draw_ms,present_ms,work_ms,alloc_bytes,gen0,gen1,gen2,draw_calls,textures,texture_bytes,rss_mb,since_start_ms,loading,shot,page_faults";
+        "frame,scene,interval_ms,wall_ms,update_ms,draw_ms,present_ms,work_ms,alloc_bytes,gen0,gen1,gen2,draw_calls,textures,texture_bytes,rss_mb,since_start_ms,loading,shot,page_faults,jit_methods,jit_ms";
 
     public readonly void WriteCsv(TextWriter w)
     {
@@ -53,6 +56,8 @@ internal struct FrameRecord
         w.Write(SinceStartMs.ToString("0.#", c)); w.Write(',');
         w.Write(Loading); w.Write(',');
         w.Write(Shot ? "1" : "0"); w.Write(',');
-        w.WriteLine(PageFaults.ToString(c));
+        w.Write(PageFaults.ToString(c)); w.Write(',');
+        w.Write(JitMethods.ToString(c)); w.Write(',');
+        w.WriteLine(JitMs.ToString("0.###", c));
     }
 }

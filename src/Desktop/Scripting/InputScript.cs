@@ -64,9 +64,14 @@ internal sealed class InputScript
         {
             var line = raw.Split('#')[0].Trim();
             if (line.Length == 0) continue;
-            _commands.Add(Split(line));
+            var words = Split(line);
+            _commands.Add(words);
+            // Key names are read now: the first parse of an enum would cost its frame a compilation.
+            if (words is ["key", var name, ..] && Enum.TryParse<Key>(name, ignoreCase: true, out var key)) _keys[name] = key;
         }
     }
+
+    private readonly Dictionary<string, Key> _keys = new(StringComparer.Ordinal);
 
     public static InputScript Load(string file, GameLog log) => new(File.ReadAllLines(file), log);
 
@@ -220,7 +225,7 @@ internal sealed class InputScript
                 break;
             case "key":
             {
-                if (!Enum.TryParse<Key>(c[1], ignoreCase: true, out var key)) throw new FormatException($"unknown key {c[1]}");
+                if (!_keys.TryGetValue(c[1], out var key)) throw new FormatException($"unknown key {c[1]}");
                 if (Window != null) Window.Tap(key);
                 else { engine.Input.PressKey(key); engine.Input.ReleaseKey(key); }
                 break;

@@ -36,6 +36,7 @@ public static class Messages
     {
         var m = FindOperation(component.GetType(), operation, argument);
         if (m is null) return false;
+        if (OperationCall.TryCall(OperationCall.Bind(m, component), argument)) return true;
         try
         {
             m.Invoke(component, m.GetParameters().Length == 1 ? new[] { argument } : null);

@@ -15,6 +15,8 @@ public sealed class Binding
     public object? argument;
     internal MethodInfo? method;
     internal Type? componentType;
+    private object? _boundTo;
+    private Delegate? _call;
 
     public override string ToString() => $"{target?.Path ?? "?"}:{component}.{operation}({argument})";
 
@@ -51,6 +53,12 @@ public sealed class Binding
         if (target is null || target.IsDestroyed) return;
         var c = target.GetComponent(componentType!);
         if (c is null) return;
+        if (!ReferenceEquals(c, _boundTo))
+        {
+            _boundTo = c;
+            _call = OperationCall.Bind(method!, c);
+        }
+        if (OperationCall.TryCall(_call, argument)) return;
         try
         {
             method!.Invoke(c, argument is null ? null : new[] { argument });
