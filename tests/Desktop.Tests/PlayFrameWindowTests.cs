@@ -31,7 +31,7 @@ public sealed class PlayFrameWindowTests : IDisposable
 
     private sealed record Row(string Scene, string Loading, double WorkMs, long Alloc, bool Shot);
 
-    private (List<Row> rows, string data) Play(int round, string scene = "EatScene", string text = Script)
+    private (List<Row> rows, string data) Play(int round, string scene = "EatScene", string text = Script, IDictionary<string, string?>? environment = null)
     {
         var data = Path.Combine(_dir, "data" + round);
         Directory.CreateDirectory(data);
@@ -41,7 +41,7 @@ public sealed class PlayFrameWindowTests : IDisposable
         var run = ProgramRun.Run(new[]
         {
             "--scene", scene, "--size", "1280x720", "--ads", "off", "--data-dir", data, "--script", script, "--perf", csv,
-        }, underXvfb: true);
+        }, underXvfb: true, environment);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         var rows = File.ReadAllLines(csv).Skip(1).Where(l => !l.StartsWith('#')).Select(l => l.Split(','))
             .Select(r => new Row(r[1], r[17], double.Parse(r[7], CultureInfo.InvariantCulture), long.Parse(r[8], CultureInfo.InvariantCulture), r[18] == "1"))
@@ -103,6 +103,35 @@ public sealed class PlayFrameWindowTests : IDisposable
             best = Math.Min(best, rows.Skip(1).Where(r => r.Loading.Length == 0 && !r.Shot).Max(r => r.WorkMs));
         }
         Assert.True(best <= 16.7, $"the slowest play frame took {best:0.0} ms of work in the best round");
+    }
+
+    [XvfbFact]
+    public void Taps_after_the_warm_up_compile_nothing_on_the_frame_thread()
+    {
+        // The album opened and closed, a tab key: collections, bound operations, tweens and sounds met for the first time.
+        const string album = """
+            wait 3.0
+            tap Canvas/AlbumButton
+            wait 1.0
+            tap Canvas/Album/Panel/Close
+            wait 0.5
+            key Tab
+            wait 0.3
+            quit
+            """;
+        var (_, data) = Play(0, "Main", album, new Dictionary<string, string?> { ["SCOOPKITCHEN_PERF_JIT"] = "1" });
+        Assert.Contains("Code compiled ahead in", File.ReadAllText(Path.Combine(data, "ScoopKitchen.log")), StringComparison.Ordinal);
+        var lines = File.ReadAllLines(Path.Combine(_dir, "perf0.csv"));
+        var first = lines.Skip(1).First(l => !l.StartsWith('#')).Split(',');
+        double start = double.Parse(first[Array.IndexOf(lines[0].Split(','), "since_start_ms")], CultureInfo.InvariantCulture);
+        // "# jit,MS,NAME": what the frame thread compiled, from a little before the first tap (the warm-up has had seconds).
+        var compiled = lines.Where(l => l.StartsWith("# jit,", StringComparison.Ordinal)).Select(l => l.Split(',', 3))
+            .Where(p => double.Parse(p[1], CultureInfo.InvariantCulture) >= start + 2500).Select(p => p[2]).ToList();
+        // The warm-up's part: instantiations of generic collections and helpers, and reflection's call stubs.
+        // (The game's own methods are compiled ahead when the program is published; a test build compiles
+        // interface methods at first call, which the runtime's preparation leaves out.)
+        var missed = compiled.Where(n => n.Contains('`', StringComparison.Ordinal) || n.Contains(" generic ", StringComparison.Ordinal) || n.Contains("InvokeStub_", StringComparison.Ordinal)).ToList();
+        Assert.True(missed.Count == 0, "compiled on the frame thread during play: " + string.Join("; ", missed));
     }
 
     private static (double r, double g, double b, double a) Mean(SKBitmap bitmap, double from, double to)
