@@ -106,8 +106,9 @@ internal static class CodeWarmup
         }
         foreach (var method in declared)
         {
-            NoteSignature(method, used);
-            GenericCallSites.Scan(method, genericCalls, calledTypes);
+            // One read of the body serves both: reading it allocates.
+            var body = NoteSignature(method, used);
+            if (body != null) GenericCallSites.Scan(method, body, genericCalls, calledTypes);
         }
         // First what a first tap meets most (the collections and generic helpers the code calls; a
         // collection's interface methods are compiled only by a first call), then the rest.
@@ -130,17 +131,19 @@ internal static class CodeWarmup
 
     private const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-    private static void NoteSignature(MethodBase method, HashSet<Type> used)
+    /// <summary>Notes the closed generic types of the signature and locals; returns the body (null: none or unreadable).</summary>
+    private static MethodBody? NoteSignature(MethodBase method, HashSet<Type> used)
     {
-        if (method.ContainsGenericParameters) return;
+        if (method.ContainsGenericParameters) return null;
         if (method is MethodInfo m) Note(m.ReturnType, used);
         foreach (var p in method.GetParameters()) Note(p.ParameterType, used);
         try
         {
-            if (method.GetMethodBody() is { } body)
-                foreach (var local in body.LocalVariables) Note(local.LocalType, used);
+            if (method.GetMethodBody() is not { } body) return null;
+            foreach (var local in body.LocalVariables) Note(local.LocalType, used);
+            return body;
         }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or BadImageFormatException) { }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or BadImageFormatException) { return null; }
     }
 
     /// <summary>Notes a closed generic type (and those among its arguments, and its nested enumerators).</summary>

@@ -22,6 +22,13 @@ internal static class CollectionWarmup
     private static readonly string[] Order = { "Add", "TryAdd", "set_Item", "Enqueue", "Push", "Insert" };
     private static readonly string[] Last = { "Remove", "RemoveAt", "Dequeue", "TryDequeue", "Pop", "TryPop", "Clear" };
 
+    /// <summary>What the game does with its collections during play (the rarer operations are left to their first use).</summary>
+    private static readonly string[] Everyday =
+    {
+        "Add", "TryAdd", "set_Item", "get_Item", "Enqueue", "Push", "Insert", "Contains", "ContainsKey", "TryGetValue",
+        "IndexOf", "get_Count", "GetEnumerator", "Peek", "TryPeek", "Remove", "RemoveAt", "Dequeue", "TryDequeue", "Pop", "TryPop", "Clear",
+    };
+
     public static bool Handles(Type type) =>
         type.IsGenericType && !type.ContainsGenericParameters && Array.IndexOf(Collections, type.GetGenericTypeDefinition()) >= 0;
 
@@ -34,7 +41,8 @@ internal static class CollectionWarmup
         catch (Exception e) when (e is MissingMethodException or TargetInvocationException or NotSupportedException) { return 0; }
         foreach (var a in type.GetGenericArguments()) TouchComparer(a);
         var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
-            .Where(m => !m.IsGenericMethod && !m.ContainsGenericParameters)
+            // The others are compiled by preparing them; only the everyday interface methods get a call.
+            .Where(m => Array.IndexOf(Everyday, m.Name) >= 0 && (m.IsVirtual || m.Name == "GetEnumerator") && !m.IsGenericMethod && !m.ContainsGenericParameters)
             .OrderBy(m => Array.IndexOf(Order, m.Name) is int i and >= 0 ? i : Array.IndexOf(Last, m.Name) >= 0 ? 100 + Array.IndexOf(Last, m.Name) : 50)
             .ToList();
         int ran = 0;
@@ -79,7 +87,7 @@ internal static class CollectionWarmup
         catch (Exception e) when (e is TargetInvocationException or ArgumentException or NotSupportedException or InvalidOperationException or MemberAccessException) { return null; }
     }
 
-    /// <summary>Values for the parameters: an item of the collection's own types, 0, false; null where none can be made.</summary>
+    /// <summary>Values for the parameters: an item of the collection's own types, 0, false; null where the call would only throw.</summary>
     private static object?[]? Arguments(MethodInfo m, Type collection)
     {
         var ps = m.GetParameters();
@@ -93,8 +101,8 @@ internal static class CollectionWarmup
             if (t == typeof(int)) args[i] = 0;
             else if (t == typeof(bool)) args[i] = false;
             else if (Array.IndexOf(own, t) >= 0) args[i] = Sample(t);
-            else if (t.IsValueType) return null;
-            else args[i] = null;
+            // Anything else (a delegate, an array to copy into) would only make the call throw: not called.
+            else return null;
         }
         return args;
     }

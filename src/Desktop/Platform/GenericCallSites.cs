@@ -16,11 +16,22 @@ internal static class GenericCallSites
         .GroupBy(o => o.Value)
         .ToDictionary(g => g.Key, g => g.First().OperandType);
 
+    private const int MethodSpecTable = 0x2B;
+
     /// <summary>Adds the closed generic methods the body calls to <paramref name="methods"/> and the closed generic types it calls into to <paramref name="types"/>.</summary>
     public static void Scan(MethodBase method, HashSet<MethodInfo> methods, HashSet<Type> types)
     {
+        MethodBody? body;
+        try { body = method.GetMethodBody(); }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or BadImageFormatException) { return; }
+        if (body != null) Scan(method, body, methods, types);
+    }
+
+    /// <summary>As <see cref="Scan(MethodBase, HashSet{MethodInfo}, HashSet{Type})"/>, with the body already read.</summary>
+    public static void Scan(MethodBase method, MethodBody body, HashSet<MethodInfo> methods, HashSet<Type> types)
+    {
         byte[]? il;
-        try { il = method.GetMethodBody()?.GetILAsByteArray(); }
+        try { il = body.GetILAsByteArray(); }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or BadImageFormatException) { return; }
         if (il is null) return;
         var typeArgs = method.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
@@ -34,6 +45,9 @@ internal static class GenericCallSites
             if (operand == OperandType.InlineMethod && i + 4 <= il.Length)
             {
                 int token = BitConverter.ToInt32(il, i);
+                // Only instantiations of generic methods are resolved: resolving every callee would
+                // fill the reflection caches of every type called into (megabytes, and a collection).
+                if ((token >>> 24) == MethodSpecTable)
                 try
                 {
                     var callee = method.Module.ResolveMethod(token, typeArgs, methodArgs);
