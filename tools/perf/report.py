@@ -1,8 +1,10 @@
 #!/usr/bin/env python3
 """Summarises the --perf CSV files of one tools/perf/run.sh run: per scene the main-thread frame
 work (update + draw + present CPU time) p50 / p99 / max, its ratios to the floor, frames over
-16.7 ms outside scene switches, allocation, textures and memory; then every scene switch (press of
-the button that starts the load to the new scene's first frame) and the start to the first frame."""
+16.7 ms outside scene switches, allocation, textures, memory and the methods the JIT compiled on
+the frame thread during play (first-use code; SCOOPKITCHEN_PERF_JIT=1 names them in the CSV's
+"# jit" lines); then every scene switch (press of the button that starts the load to the new
+scene's first frame) and the start to the first frame."""
 import csv, glob, math, os, sys
 
 def rows_of(path):
@@ -61,7 +63,7 @@ def main(folder):
     fw = [r['work_ms'] for r in floor]
     f50, f99 = pct(fw, 0.5), pct(fw, 0.99)
     floor_start = min(rows_of(p)[0][0]['since_start_ms'] for p in glob.glob(os.path.join(folder, 'floor-*.csv')))
-    print(f"{'scene':<16}{'frames':>7}{'p50 ms':>8}{'p99 ms':>8}{'max ms':>8}{'p50/fl':>8}{'p99/fl':>8}{'>16.7':>6}{'B/frame':>9}{'alloc fr':>9}{'gen0':>5}{'tex':>5}{'tex MB':>7}{'RSS MB':>7}")
+    print(f"{'scene':<16}{'frames':>7}{'p50 ms':>8}{'p99 ms':>8}{'max ms':>8}{'p50/fl':>8}{'p99/fl':>8}{'>16.7':>6}{'B/frame':>9}{'alloc fr':>9}{'gen0':>5}{'tex':>5}{'tex MB':>7}{'RSS MB':>7}{'jit':>5}")
     print(f"{'Floor':<16}{len(fw):>7}{f50:>8.2f}{f99:>8.2f}{max(fw):>8.2f}{1:>8.2f}{1:>8.2f}{sum(w > 16.7 for w in fw):>6}{0:>9}{0:>9}{0:>5}{2:>5}{'':>7}{max(r['rss_mb'] for r in floor):>7.0f}")
     switches, starts, peaks = [], [], []
     per_scene = {}
@@ -93,7 +95,7 @@ def main(folder):
         label = scene if run == scene else f"{scene} ({run})"
         print(f"{label[:16]:<16}{len(w):>7}{pct(w, .5):>8.2f}{pct(w, .99):>8.2f}{max(w):>8.2f}{pct(w, .5) / f50:>8.2f}{pct(w, .99) / f99:>8.2f}"
               f"{sum(x > 16.7 for x in w):>6}{sum(r['alloc_bytes'] for r in rs) / len(rs):>9.0f}{alloc_frames:>9}{int(sum(r['gen0'] for r in rs)):>5}"
-              f"{int(max(r['textures'] for r in rs)):>5}{max(r['texture_bytes'] for r in rs) / 1048576:>7.1f}{max(r['rss_mb'] for r in rs):>7.0f}")
+              f"{int(max(r['textures'] for r in rs)):>5}{max(r['texture_bytes'] for r in rs) / 1048576:>7.1f}{max(r['rss_mb'] for r in rs):>7.0f}{int(sum(r.get('jit_methods', 0) for r in rs)):>5}")
     if switches:
         print()
         print(f"{'switch':<34}{'frames':>7}{'wall ms':>9}{'work ms':>9}{'max ms':>8}{'alloc MB':>9}")
