@@ -1,16 +1,34 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace ScoopKitchen.Desktop.Rendering;
 
 /// <summary>
 /// Sends <see cref="SmoothShapes"/>' quads into rlgl's default batch with the plain white texture,
-/// setting the colour only when it changes.
+/// setting the colour only when it changes. A shape is hundreds of corners, so the two per-corner
+/// calls go straight to raylib's exports without the runtime's GC transition (they only store into
+/// the batch: <see cref="Begin"/> has made room for the whole shape, so they never draw); without
+/// the exports, through Raylib-cs.
 /// </summary>
-internal sealed class RlglShapeSink : IShapeSink
+internal sealed unsafe class RlglShapeSink : IShapeSink
 {
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> Vertex2f;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<byte, byte, byte, byte, void> Color4ub;
+
     private Color _last;
     private bool _colourSet;
+
+    static RlglShapeSink()
+    {
+        if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)
+            && NativeLibrary.TryGetExport(lib, "rlVertex2f", out var vertex)
+            && NativeLibrary.TryGetExport(lib, "rlColor4ub", out var colour))
+        {
+            Vertex2f = (delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void>)vertex;
+            Color4ub = (delegate* unmanaged[Cdecl, SuppressGCTransition]<byte, byte, byte, byte, void>)colour;
+        }
+    }
 
     public void Begin(int quads)
     {
@@ -26,11 +44,13 @@ internal sealed class RlglShapeSink : IShapeSink
     {
         if (!_colourSet || color.R != _last.R || color.G != _last.G || color.B != _last.B || color.A != _last.A)
         {
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            if (Color4ub != null) Color4ub(color.R, color.G, color.B, color.A);
+            else Rlgl.Color4ub(color.R, color.G, color.B, color.A);
             _last = color;
             _colourSet = true;
         }
-        Rlgl.Vertex2f(at.X, at.Y);
+        if (Vertex2f != null) Vertex2f(at.X, at.Y);
+        else Rlgl.Vertex2f(at.X, at.Y);
     }
 
     public void End()

@@ -41,7 +41,7 @@ internal sealed class SmoothShapes
         if (!(radius > 0) || color.A == 0) return;
         int n = Segments(radius);
         Span<Vector2> loop = stackalloc Vector2[n];
-        for (int i = 0; i < n; i++) loop[i] = centre + radius * Direction(i * 360f / n);
+        Arc(loop, centre, radius, 0, 360f / n);
         FillLoop(centre, loop, 2 * radius, color);
     }
 
@@ -62,12 +62,9 @@ internal sealed class SmoothShapes
             if (innerRadius <= 0) { Circle(centre, outerRadius, color); return; }
             int n = Segments(outerRadius);
             Span<Vector2> outer = stackalloc Vector2[n], inner = stackalloc Vector2[n];
-            for (int i = 0; i < n; i++)
-            {
-                var d = Direction(startAngle + i * 360f / n);
-                outer[i] = centre + outerRadius * d;
-                inner[i] = centre + innerRadius * d;
-            }
+            Arc(outer, centre, outerRadius, startAngle, 360f / n);
+            float shrink = innerRadius / outerRadius;
+            for (int i = 0; i < n; i++) inner[i] = centre + (outer[i] - centre) * shrink;
             Band(outer, inner, width, color);
             return;
         }
@@ -75,31 +72,30 @@ internal sealed class SmoothShapes
         if (innerRadius <= 0)
         {
             Span<Vector2> pie = stackalloc Vector2[m + 2];
-            for (int k = 0; k <= m; k++) pie[k] = centre + outerRadius * Direction(startAngle + sweep * k / m);
+            Arc(pie[..(m + 1)], centre, outerRadius, startAngle, sweep / m);
             pie[m + 1] = centre;
             FillLoop(centre, pie, MathF.Min(2 * outerRadius, sweep * MathF.PI / 180f * outerRadius), color);
             return;
         }
         // One closed outline: the outer arc forwards, the inner arc back; filled as a strip across.
         Span<Vector2> loop = stackalloc Vector2[2 * (m + 1)];
-        for (int k = 0; k <= m; k++)
-        {
-            var d = Direction(startAngle + sweep * k / m);
-            loop[k] = centre + outerRadius * d;
-            loop[2 * m + 1 - k] = centre + innerRadius * d;
-        }
+        Arc(loop[..(m + 1)], centre, outerRadius, startAngle, sweep / m);
+        float ratio = innerRadius / outerRadius;
+        for (int k = 0; k <= m; k++) loop[2 * m + 1 - k] = centre + (loop[k] - centre) * ratio;
         Span<Vector2> off = stackalloc Vector2[loop.Length];
         if (!Offsets(loop, off)) return;
         float size = MathF.Min(width, sweep * MathF.PI / 180f * innerRadius);
         float inset = MathF.Min(0.5f, size / 2);
         var core = Thinned(color, size);
+        Span<Vector2> inside = stackalloc Vector2[loop.Length];
+        Sides(loop, off, inset, inside);
         _sink.Begin(m + loop.Length);
         for (int k = 0; k < m; k++)
         {
             int a = 2 * m + 1 - k;
-            Quad(loop[k] - off[k] * inset, loop[k + 1] - off[k + 1] * inset, loop[a - 1] - off[a - 1] * inset, loop[a] - off[a] * inset, core);
+            Quad(inside[k], inside[k + 1], inside[a - 1], inside[a], core);
         }
-        Fringe(loop, off, inset, core);
+        Fringe(inside, off, core);
         _sink.End();
     }
 
@@ -177,6 +173,18 @@ internal sealed class SmoothShapes
         return new Vector2(cos, sin);
     }
 
+    /// <summary>Points on a circle from one angle in equal steps (degrees), turned by a fixed rotation each step.</summary>
+    private static void Arc(Span<Vector2> points, Vector2 centre, float radius, float fromDegrees, float stepDegrees)
+    {
+        var d = Direction(fromDegrees) * radius;
+        var turn = Direction(stepDegrees);
+        for (int i = 0; i < points.Length; i++)
+        {
+            points[i] = centre + d;
+            d = new Vector2(d.X * turn.X - d.Y * turn.Y, d.X * turn.Y + d.Y * turn.X);
+        }
+    }
+
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
     private static float Radius(Rectangle rec, float roundness) =>
@@ -185,17 +193,19 @@ internal sealed class SmoothShapes
     /// <summary>A rounded rectangle's outline clockwise on screen: <paramref name="q"/> + 1 points a corner (all one point at radius 0).</summary>
     private static void RoundedLoop(Span<Vector2> loop, Rectangle rec, float r, int q)
     {
-        Span<Vector2> centres =
-        [
-            new(rec.X + r, rec.Y + r), new(rec.X + rec.Width - r, rec.Y + r),
-            new(rec.X + rec.Width - r, rec.Y + rec.Height - r), new(rec.X + r, rec.Y + rec.Height - r),
-        ];
-        int i = 0;
-        for (int corner = 0; corner < 4; corner++)
+        // The top-left corner's arc from 180 degrees; each next corner is it turned by 90 degrees.
+        Span<Vector2> arc = stackalloc Vector2[q + 1];
+        if (q == 0) arc[0] = r * Direction(225);
+        else Arc(arc, Vector2.Zero, r, 180, 90f / q);
+        float x0 = rec.X + r, y0 = rec.Y + r, x1 = rec.X + rec.Width - r, y1 = rec.Y + rec.Height - r;
+        int m = q + 1;
+        for (int k = 0; k < m; k++)
         {
-            float from = 180 + 90 * corner;
-            for (int k = 0; k <= q; k++)
-                loop[i++] = centres[corner] + r * Direction(from + (q == 0 ? 45 : 90f * k / q));
+            var d = arc[k];
+            loop[k] = new Vector2(x0 + d.X, y0 + d.Y);
+            loop[m + k] = new Vector2(x1 - d.Y, y0 + d.X);
+            loop[2 * m + k] = new Vector2(x1 - d.X, y1 - d.Y);
+            loop[3 * m + k] = new Vector2(x0 + d.Y, y1 - d.X);
         }
     }
 
@@ -216,26 +226,30 @@ internal sealed class SmoothShapes
     {
         int n = loop.Length;
         float area2 = 0;
-        for (int i = 0; i < n; i++) area2 += Cross(loop[i], loop[(i + 1) % n]);
+        var last = loop[n - 1];
+        for (int i = 0; i < n; i++) { area2 += Cross(last, loop[i]); last = loop[i]; }
         if (!(MathF.Abs(area2) > 1e-4f)) return false;
         float sign = area2 > 0 ? 1 : -1;
-        const float Same = 1e-8f;
+        // Each edge's outward unit normal (zero for an edge of no length).
+        Span<Vector2> edge = stackalloc Vector2[n];
         for (int i = 0; i < n; i++)
         {
-            var p = loop[i];
-            int back = 1, ahead = 1;
-            while (back < n && Vector2.DistanceSquared(loop[(i - back + n) % n], p) <= Same) back++;
-            while (ahead < n && Vector2.DistanceSquared(loop[(i + ahead) % n], p) <= Same) ahead++;
-            if (back >= n || ahead >= n) return false;
-            var e0 = Vector2.Normalize(p - loop[(i - back + n) % n]);
-            var e1 = Vector2.Normalize(loop[(i + ahead) % n] - p);
-            var n0 = sign * new Vector2(e0.Y, -e0.X);
-            var n1 = sign * new Vector2(e1.Y, -e1.X);
-            var mid = n0 + n1;
-            float len = mid.Length();
-            if (len < 1e-4f) { offsets[i] = n0; continue; }
-            mid /= len;
-            offsets[i] = mid / MathF.Max(Vector2.Dot(mid, n0), 1 / MiterLimit);
+            var d = loop[i + 1 == n ? 0 : i + 1] - loop[i];
+            float len2 = d.LengthSquared();
+            if (len2 > 1e-8f) { d *= sign / MathF.Sqrt(len2); edge[i] = new Vector2(d.Y, -d.X); }
+            else edge[i] = default;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int a = i == 0 ? n - 1 : i - 1, b = i;
+            for (int k = 0; edge[a] == default && k < n; k++) a = a == 0 ? n - 1 : a - 1;
+            for (int k = 0; edge[b] == default && k < n; k++) b = b + 1 == n ? 0 : b + 1;
+            Vector2 n0 = edge[a], n1 = edge[b], mid = n0 + n1;
+            // mid / (mid . n0) moves both edges by one; past the miter limit the corner is cut.
+            float dot = 1 + Vector2.Dot(n0, n1);
+            if (dot < 1e-6f) offsets[i] = n0;
+            else if (dot / 2 < 1 / (MiterLimit * MiterLimit)) offsets[i] = mid * (MiterLimit / MathF.Sqrt(2 * dot));
+            else offsets[i] = mid / dot;
         }
         return true;
     }
@@ -248,14 +262,16 @@ internal sealed class SmoothShapes
         if (n < 3 || !Offsets(loop, off)) return;
         float inset = MathF.Min(0.5f, size / 2);
         var core = Thinned(color, size);
+        Span<Vector2> inside = stackalloc Vector2[n];
+        Sides(loop, off, inset, inside);
         _sink.Begin((n + 1) / 2 + n);
         // Two fan triangles a quad: (centre, i, i+1) and (centre, i+1, i+2).
         for (int i = 0; i < n; i += 2)
         {
-            int j = (i + 1) % n, k = i + 2 <= n ? (i + 2) % n : j;
-            Quad(centre, loop[i] - off[i] * inset, loop[j] - off[j] * inset, loop[k] - off[k] * inset, core);
+            int j = i + 1 == n ? 0 : i + 1, k = i + 2 < n ? i + 2 : i + 2 == n ? 0 : j;
+            Quad(centre, inside[i], inside[j], inside[k], core);
         }
-        Fringe(loop, off, inset, core);
+        Fringe(inside, off, core);
         _sink.End();
     }
 
@@ -274,28 +290,44 @@ internal sealed class SmoothShapes
         for (int i = 0; i < n; i++) offIn[i] = -offIn[i];
         float inset = MathF.Min(0.5f, width / 2);
         var core = Thinned(color, width);
+        Span<Vector2> inOut = stackalloc Vector2[n], inIn = stackalloc Vector2[n];
+        Sides(outer, offOut, inset, inOut);
+        Sides(inner, offIn, inset, inIn);
         _sink.Begin(3 * n);
         for (int i = 0; i < n; i++)
         {
-            int j = (i + 1) % n;
-            Quad(outer[i] - offOut[i] * inset, outer[j] - offOut[j] * inset, inner[j] - offIn[j] * inset, inner[i] - offIn[i] * inset, core);
+            int j = i + 1 == n ? 0 : i + 1;
+            Quad(inOut[i], inOut[j], inIn[j], inIn[i], core);
         }
-        Fringe(outer, offOut, inset, core);
-        Fringe(inner, offIn, inset, core);
+        Fringe(inOut, offOut, core);
+        Fringe(inIn, offIn, core);
         _sink.End();
     }
 
-    /// <summary>A closed outline's fringe: from <paramref name="inset"/> inside the edge (the shape's colour) to half a pixel outside (clear).</summary>
-    private void Fringe(ReadOnlySpan<Vector2> loop, ReadOnlySpan<Vector2> off, float inset, Color core)
+    /// <summary>
+    /// The two sides of an outline's fringe: <paramref name="inside"/> gets the points
+    /// <paramref name="inset"/> inside the edge; the offsets become the points half a pixel outside.
+    /// </summary>
+    private static void Sides(ReadOnlySpan<Vector2> loop, Span<Vector2> offsets, float inset, Span<Vector2> inside)
     {
-        int n = loop.Length;
+        for (int i = 0; i < loop.Length; i++)
+        {
+            inside[i] = loop[i] - offsets[i] * inset;
+            offsets[i] = loop[i] + offsets[i] * 0.5f;
+        }
+    }
+
+    /// <summary>A closed outline's fringe: the shape's colour on its inside, clear on its outside.</summary>
+    private void Fringe(ReadOnlySpan<Vector2> inside, ReadOnlySpan<Vector2> outside, Color core)
+    {
+        int n = inside.Length;
         for (int i = 0; i < n; i++)
         {
-            int j = (i + 1) % n;
-            _sink.Vertex(loop[i] - off[i] * inset, core);
-            _sink.Vertex(loop[i] + off[i] * 0.5f, Clear);
-            _sink.Vertex(loop[j] + off[j] * 0.5f, Clear);
-            _sink.Vertex(loop[j] - off[j] * inset, core);
+            int j = i + 1 == n ? 0 : i + 1;
+            _sink.Vertex(inside[i], core);
+            _sink.Vertex(outside[i], Clear);
+            _sink.Vertex(outside[j], Clear);
+            _sink.Vertex(inside[j], core);
         }
     }
 
