@@ -130,26 +130,29 @@ internal sealed partial class SceneRenderer
     }
 
     /// <summary>
-    /// Draws the draw list into a new off-screen target of the given size and reads it back (rows
-    /// bottom first, as engine textures keep them). Sprites keep the textures they have. The target
-    /// becomes the new texture's picture on the card, so showing the capture uploads nothing.
+    /// Draws the draw list into a new off-screen target of the given size and reads it back once,
+    /// rows top first as the target holds them, into memory outside the managed heap that the new
+    /// texture keeps and a save shares. Sprites keep the textures they have. The target becomes the
+    /// new texture's picture on the card, so showing the capture uploads nothing.
     /// </summary>
     public Engine.Texture Capture(IReadOnlyList<DrawItem> items, int width, int height, TextureFormat format, Raylib_cs.Color backdrop)
     {
         Rlgl.DrawRenderBatchActive();
         var target = _textures.TakeCaptureTarget(width, height);
         int keepW = _screenW, keepH = _screenH;
-        var texture = new Engine.Texture(width, height, format);
         if (target.Id == 0)
         {
             // No target to draw into: the picture is the backdrop alone.
-            var px = texture.Pixels;
+            var empty = new Engine.Texture(width, height, format);
+            var px = empty.Pixels;
             for (int i = 0; i < px.Length; i += 4) { px[i] = backdrop.R; px[i + 1] = backdrop.G; px[i + 2] = backdrop.B; px[i + 3] = 255; }
-            texture.Apply();
+            empty.Apply();
             _log.Warning($"A capture of {width} x {height} found no render target; the picture is empty");
-            return texture;
+            return empty;
         }
+        Engine.Texture? texture = null;
         bool adopted = false;
+        var pixels = new PixelSnapshot(width, height, format != TextureFormat.RGB24, rowsTopFirst: true);
         try
         {
             _outerTarget = target;
@@ -165,10 +168,9 @@ internal sealed partial class SceneRenderer
             End();
             if (GlDirect.Available)
             {
-                // Straight into the texture's memory, then the rows turned over in place.
-                GlDirect.ReadPixels(width, height, texture.Pixels);
+                // Straight into the picture's memory, in the target's row order.
+                GlDirect.ReadPixels(width, height, pixels.Writable);
                 Raylib.EndTextureMode();
-                ReverseRows(texture.Pixels, width * 4, height);
             }
             else
             {
@@ -177,18 +179,11 @@ internal sealed partial class SceneRenderer
                 try
                 {
                     Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                    int row = width * 4;
-                    unsafe
-                    {
-                        // The target's rows are top first; engine textures keep them bottom first.
-                        var source = new ReadOnlySpan<byte>(image.Data, row * height);
-                        var pixels = texture.Pixels.AsSpan();
-                        for (int y = 0; y < height; y++)
-                            source.Slice(y * row, row).CopyTo(pixels.Slice((height - 1 - y) * row, row));
-                    }
+                    unsafe { new ReadOnlySpan<byte>(image.Data, width * height * 4).CopyTo(pixels.Writable); }
                 }
                 finally { Raylib.UnloadImage(image); }
             }
+            texture = new Engine.Texture(pixels, format);
             texture.Apply();
             _textures.Adopt(texture, target);
             adopted = true;
@@ -200,23 +195,9 @@ internal sealed partial class SceneRenderer
             _screenW = keepW;
             _screenH = keepH;
             if (!adopted) Raylib.UnloadRenderTexture(target);
+            if (texture is null) pixels.Dispose();
         }
         return texture;
-    }
-
-    /// <summary>Turns the rows of a picture over, in place.</summary>
-    internal static void ReverseRows(byte[] pixels, int rowBytes, int rows)
-    {
-        Span<byte> spare = rowBytes <= 16384 ? stackalloc byte[rowBytes] : new byte[rowBytes];
-        var all = pixels.AsSpan();
-        for (int top = 0, bottom = rows - 1; top < bottom; top++, bottom--)
-        {
-            var a = all.Slice(top * rowBytes, rowBytes);
-            var b = all.Slice(bottom * rowBytes, rowBytes);
-            a.CopyTo(spare);
-            b.CopyTo(a);
-            spare.CopyTo(b);
-        }
     }
 
     public void DisposeTargets()

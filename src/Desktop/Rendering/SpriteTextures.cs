@@ -481,7 +481,7 @@ internal sealed class SpriteTextures : IDisposable
                 }
             }
             e.Unload();
-            e.AlphaOnly = GlDirect.SupportsAlphaFromRed() && AllWhite(source.Pixels);
+            e.AlphaOnly = GlDirect.SupportsAlphaFromRed() && AllWhite(source);
             e.Texture = e.AlphaOnly ? UploadAlpha(source) : UploadColour(source);
             e.Version = source.Version;
         }
@@ -495,12 +495,12 @@ internal sealed class SpriteTextures : IDisposable
     private static unsafe Texture2D UploadColour(EngineTexture source)
     {
         int row = source.Width * 4;
-        var copy = new NativeBuffer(source.Pixels.Length);
+        var copy = new NativeBuffer(row * source.Height);
         try
         {
             var to = copy.Span;
             for (int y = 0; y < source.Height; y++)
-                source.Pixels.AsSpan(y * row, row).CopyTo(to.Slice((source.Height - 1 - y) * row, row));
+                source.Row(y).CopyTo(to.Slice((source.Height - 1 - y) * row, row));
             SpriteRasterizer.Premultiply(to);
             return Upload(copy.Pointer, source.Width, source.Height, mipmaps: false);
         }
@@ -515,7 +515,7 @@ internal sealed class SpriteTextures : IDisposable
         try
         {
             var to = copy.Span;
-            for (int y = 0; y < h; y++) AlphaOf(source.Pixels.AsSpan(y * w * 4, w * 4), to.Slice((h - 1 - y) * w, w));
+            for (int y = 0; y < h; y++) AlphaOf(source.Row(y), to.Slice((h - 1 - y) * w, w));
             GlDirect.UnpackBytes();
             var image = new Raylib_cs.Image { Data = copy.Pointer, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
             var tex = Raylib.LoadTextureFromImage(image);
@@ -526,6 +526,13 @@ internal sealed class SpriteTextures : IDisposable
             return tex;
         }
         finally { copy.Dispose(); }
+    }
+
+    /// <summary>Whether every pixel of the texture is white (any alpha).</summary>
+    private static bool AllWhite(EngineTexture source)
+    {
+        for (int y = 0; y < source.Height; y++) if (!AllWhite(source.Row(y))) return false;
+        return true;
     }
 
     /// <summary>Whether every pixel of RGBA bytes is white (any alpha).</summary>
@@ -551,14 +558,14 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>Sends the rectangle (x, y bottom-left, engine rows) of a raw texture that is already uploaded.</summary>
     private static unsafe bool UploadRegion(RawEntry e, EngineTexture source, int x, int y, int w, int h)
     {
-        int srcRow = source.Width * 4, rowBytes = w * 4;
+        int rowBytes = w * 4;
         var copy = new NativeBuffer(rowBytes * h);
         try
         {
             var region = copy.Span;
             // Row k of the region, counted from its top, is engine row y + h - 1 - k.
             for (int k = 0; k < h; k++)
-                source.Pixels.AsSpan((y + h - 1 - k) * srcRow + x * 4, rowBytes).CopyTo(region.Slice(k * rowBytes, rowBytes));
+                source.Row(y + h - 1 - k).Slice(x * 4, rowBytes).CopyTo(region.Slice(k * rowBytes, rowBytes));
             SpriteRasterizer.Premultiply(region);
             var rect = new Rectangle(x, source.Height - y - h, w, h);
             Raylib.UpdateTextureRec(e.Texture, rect, copy.Pointer);
@@ -573,14 +580,13 @@ internal sealed class SpriteTextures : IDisposable
     /// </summary>
     private static unsafe bool UploadAlphaRegion(RawEntry e, EngineTexture source, int x, int y, int w, int h)
     {
-        int srcRow = source.Width * 4;
         var copy = new NativeBuffer(w * h);
         try
         {
             var region = copy.Span;
             for (int k = 0; k < h; k++)
             {
-                var row = source.Pixels.AsSpan((y + h - 1 - k) * srcRow + x * 4, w * 4);
+                var row = source.Row(y + h - 1 - k).Slice(x * 4, w * 4);
                 if (!AllWhite(row)) return false;
                 AlphaOf(row, region.Slice(k * w, w));
             }

@@ -15,7 +15,20 @@ public sealed class Texture
     public int Height { get; }
     public TextureFormat Format { get; }
     public bool HasAlpha => Format != TextureFormat.RGB24;
-    public byte[] Pixels { get; }
+
+    private byte[]? _pixels;
+    /// <summary>Pixels kept outside the managed heap (a capture), until someone asks for <see cref="Pixels"/>.</summary>
+    private PixelSnapshot? _held;
+
+    /// <summary>
+    /// The pixels, rows bottom first, to read and write. A texture made from a snapshot gets them
+    /// here on first use (copied once, the snapshot let go); reading through <see cref="GetPixel"/>,
+    /// <see cref="Alpha"/> and <see cref="Row"/> does not need them.
+    /// </summary>
+    public byte[] Pixels => _pixels ?? TakeHeld();
+
+    /// <summary>The snapshot that holds the pixels, while no managed copy was asked for.</summary>
+    internal PixelSnapshot? Held => _held;
     /// <summary>Bumped by every <see cref="Apply"/>, so the renderer knows to upload again.</summary>
     public int Version { get; private set; }
     /// <summary>Uploads asked for so far (one per <see cref="Apply"/>).</summary>
@@ -28,14 +41,46 @@ public sealed class Texture
         Width = width;
         Height = height;
         Format = format;
-        Pixels = new byte[width * height * 4];
-        if (!HasAlpha) for (int i = 3; i < Pixels.Length; i += 4) Pixels[i] = 255;
+        _pixels = new byte[width * height * 4];
+        if (!HasAlpha) for (int i = 3; i < _pixels.Length; i += 4) _pixels[i] = 255;
+    }
+
+    /// <summary>
+    /// A texture whose pixels are the snapshot's, which it keeps (the caller gives it up): a picture
+    /// read back once (a capture) is held once, and saving it shares the same memory.
+    /// </summary>
+    public Texture(PixelSnapshot pixels, TextureFormat format)
+    {
+        Width = pixels.Width;
+        Height = pixels.Height;
+        Format = format;
+        _held = pixels;
+    }
+
+    /// <summary>Row y (counted from the bottom) of the pixels, RGBA, wherever they are kept.</summary>
+    public ReadOnlySpan<byte> Row(int y)
+    {
+        if ((uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(y), $"row {y} lies outside {Width} x {Height}");
+        return _pixels is { } p ? p.AsSpan(y * Width * 4, Width * 4) : _held!.Row(y);
+    }
+
+    private byte[] TakeHeld()
+    {
+        var held = _held!;
+        var pixels = GC.AllocateUninitializedArray<byte>(Width * Height * 4);
+        int row = Width * 4;
+        for (int y = 0; y < Height; y++) held.Row(y).CopyTo(pixels.AsSpan(y * row, row));
+        _pixels = pixels;
+        _held = null;
+        held.Dispose();
+        return pixels;
     }
 
     public Color GetPixel(int x, int y)
     {
-        int i = Index(x, y);
-        return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
+        Index(x, y);
+        var p = Row(y).Slice(x * 4, 4);
+        return new Color(p[0] / 255f, p[1] / 255f, p[2] / 255f, p[3] / 255f);
     }
 
     public void SetPixel(int x, int y, Color c)
@@ -46,7 +91,11 @@ public sealed class Texture
     }
 
     /// <summary>The alpha byte of a pixel (0 to 255).</summary>
-    public byte Alpha(int x, int y) => Pixels[Index(x, y) + 3];
+    public byte Alpha(int x, int y)
+    {
+        Index(x, y);
+        return Row(y)[x * 4 + 3];
+    }
 
     // The region changed since the renderer last took it: x0..x1, y0..y1 exclusive; empty when x1 <= x0.
     private int _dirtyX0, _dirtyY0, _dirtyX1, _dirtyY1;
