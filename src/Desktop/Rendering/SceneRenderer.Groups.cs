@@ -181,10 +181,11 @@ internal sealed partial class SceneRenderer
     }
 
     /// <summary>
-    /// Draws the draw list into a new off-screen target of the given size and reads it back once,
-    /// rows top first as the target holds them, into memory outside the managed heap that the new
-    /// texture keeps and a save shares. Sprites keep the textures they have. The target becomes the
-    /// new texture's picture on the card, so showing the capture uploads nothing.
+    /// Draws the draw list into a new off-screen target of the given size, which becomes the new
+    /// texture's picture on the card: showing the capture uploads nothing, and the frame of the
+    /// photo reads nothing back. The pixels come back once, when first needed (a save, or the
+    /// target about to be let go), rows top first as the target holds them, into memory outside
+    /// the managed heap that the texture keeps and a save shares. Sprites keep the textures they have.
     /// </summary>
     public Engine.Texture Capture(IReadOnlyList<DrawItem> items, int width, int height, TextureFormat format, Raylib_cs.Color backdrop)
     {
@@ -201,9 +202,8 @@ internal sealed partial class SceneRenderer
             _log.Warning($"A capture of {width} x {height} found no render target; the picture is empty");
             return empty;
         }
-        Engine.Texture? texture = null;
         bool adopted = false;
-        var pixels = new PixelSnapshot(width, height, format != TextureFormat.RGB24, rowsTopFirst: true);
+        Engine.Texture texture;
         try
         {
             _outerTarget = target;
@@ -217,24 +217,9 @@ internal sealed partial class SceneRenderer
             Draw(items);
             Rlgl.DrawRenderBatchActive();
             End();
-            if (GlDirect.Available)
-            {
-                // Straight into the picture's memory, in the target's row order.
-                GlDirect.ReadPixels(width, height, pixels.Writable);
-                Raylib.EndTextureMode();
-            }
-            else
-            {
-                Raylib.EndTextureMode();
-                var image = Raylib.LoadImageFromTexture(target.Texture);
-                try
-                {
-                    Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                    unsafe { new ReadOnlySpan<byte>(image.Data, width * height * 4).CopyTo(pixels.Writable); }
-                }
-                finally { Raylib.UnloadImage(image); }
-            }
-            texture = new Engine.Texture(pixels, format);
+            Raylib.EndTextureMode();
+            bool alpha = format != TextureFormat.RGB24;
+            texture = new Engine.Texture(width, height, format, () => ReadTarget(target, alpha));
             texture.Apply();
             _textures.Adopt(texture, target);
             adopted = true;
@@ -246,9 +231,42 @@ internal sealed partial class SceneRenderer
             _screenW = keepW;
             _screenH = keepH;
             if (!adopted) Raylib.UnloadRenderTexture(target);
-            if (texture is null) pixels.Dispose();
         }
         return texture;
+    }
+
+    /// <summary>Reads a capture target's pixels (rows top first, as it holds them) into a new snapshot.</summary>
+    private static unsafe PixelSnapshot ReadTarget(RenderTexture2D target, bool alpha)
+    {
+        int width = target.Texture.Width, height = target.Texture.Height;
+        var pixels = new PixelSnapshot(width, height, alpha, rowsTopFirst: true);
+        try
+        {
+            // What is batched belongs to the framebuffer bound now; it goes out before the target is bound for the read.
+            Rlgl.DrawRenderBatchActive();
+            if (GlDirect.Available)
+            {
+                Rlgl.EnableFramebuffer(target.Id);
+                GlDirect.ReadPixels(width, height, pixels.Writable);
+                Rlgl.DisableFramebuffer();
+            }
+            else
+            {
+                var image = Raylib.LoadImageFromTexture(target.Texture);
+                try
+                {
+                    Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                    new ReadOnlySpan<byte>(image.Data, width * height * 4).CopyTo(pixels.Writable);
+                }
+                finally { Raylib.UnloadImage(image); }
+            }
+            return pixels;
+        }
+        catch
+        {
+            pixels.Dispose();
+            throw;
+        }
     }
 
     public void DisposeTargets()

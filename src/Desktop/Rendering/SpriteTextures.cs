@@ -621,6 +621,8 @@ internal sealed class SpriteTextures : IDisposable
             var e = _raw[i];
             bool alive = e.Source.TryGetTarget(out var source);
             if (alive && _frame - e.LastUsed <= ReleaseRawAfterFrames && !(sceneLeft && e.LastUsed < _switchFrame)) continue;
+            // A capture whose pixels are only on the card keeps them: they come back before the target goes.
+            if (alive && e.Target.Id != 0) source!.ReadBack();
             e.Unload();
             if (alive && ReferenceEquals(source!.RendererData, e)) source.RendererData = null;
             _raw.RemoveAt(i);

@@ -19,6 +19,8 @@ public sealed class Texture
     private byte[]? _pixels;
     /// <summary>Pixels kept outside the managed heap (a capture), until someone asks for <see cref="Pixels"/>.</summary>
     private PixelSnapshot? _held;
+    /// <summary>Reads the pixels from where they were drawn (a capture on the card), the first time they are needed.</summary>
+    private Func<PixelSnapshot>? _readBack;
 
     /// <summary>
     /// The pixels, rows bottom first, to read and write. A texture made from a snapshot gets them
@@ -28,7 +30,10 @@ public sealed class Texture
     public byte[] Pixels => _pixels ?? TakeHeld();
 
     /// <summary>The snapshot that holds the pixels, while no managed copy was asked for.</summary>
-    internal PixelSnapshot? Held => _held;
+    internal PixelSnapshot? Held => _readBack is null ? _held : FetchHeld();
+
+    /// <summary>Whether the pixels are still only where they were drawn (see <see cref="ReadBack"/>).</summary>
+    public bool PixelsOnCard => _readBack != null;
     /// <summary>Bumped by every <see cref="Apply"/>, so the renderer knows to upload again.</summary>
     public int Version { get; private set; }
     /// <summary>Uploads asked for so far (one per <see cref="Apply"/>).</summary>
@@ -57,16 +62,45 @@ public sealed class Texture
         _held = pixels;
     }
 
+    /// <summary>
+    /// A texture whose pixels were drawn on the card (a capture): <paramref name="readBack"/> reads
+    /// them once into a snapshot the texture keeps, on the frame thread, when they are first needed
+    /// (read, saved, or the card's copy about to be let go). A photo never saved is never read back.
+    /// </summary>
+    public Texture(int width, int height, TextureFormat format, Func<PixelSnapshot> readBack)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size");
+        Width = width;
+        Height = height;
+        Format = format;
+        _readBack = readBack;
+    }
+
+    /// <summary>Reads pixels that are still only on the card into memory now (nothing when they are already there).</summary>
+    public void ReadBack()
+    {
+        if (_readBack != null) FetchHeld();
+    }
+
+    private PixelSnapshot FetchHeld()
+    {
+        var held = _readBack!();
+        _readBack = null;
+        if (held.Width != Width || held.Height != Height) { held.Dispose(); throw new InvalidOperationException($"A read-back of {held.Width} x {held.Height} for a texture of {Width} x {Height}"); }
+        _held = held;
+        return held;
+    }
+
     /// <summary>Row y (counted from the bottom) of the pixels, RGBA, wherever they are kept.</summary>
     public ReadOnlySpan<byte> Row(int y)
     {
         if ((uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(y), $"row {y} lies outside {Width} x {Height}");
-        return _pixels is { } p ? p.AsSpan(y * Width * 4, Width * 4) : _held!.Row(y);
+        return _pixels is { } p ? p.AsSpan(y * Width * 4, Width * 4) : Held!.Row(y);
     }
 
     private byte[] TakeHeld()
     {
-        var held = _held!;
+        var held = Held!;
         var pixels = GC.AllocateUninitializedArray<byte>(Width * Height * 4);
         int row = Width * 4;
         for (int y = 0; y < Height; y++) held.Row(y).CopyTo(pixels.AsSpan(y * row, row));

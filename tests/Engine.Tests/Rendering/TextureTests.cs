@@ -80,6 +80,32 @@ public class TextureTests
     }
 
     [Fact]
+    public void Pixels_left_on_the_card_are_read_back_once_when_first_needed_and_saves_share_them()
+    {
+        int reads = 0;
+        var drawn = new Texture(2, 2, TextureFormat.RGB24, () =>
+        {
+            reads++;
+            var p = new PixelSnapshot(2, 2, hasAlpha: false, rowsTopFirst: true);
+            p.Writable.Fill(255);
+            p.Writable[0] = 7; // the top-left pixel's red
+            return p;
+        });
+        Assert.True(drawn.PixelsOnCard);
+        Assert.Equal(0, reads);
+        using (var save = new PixelSnapshot(drawn))
+        using (var again = new PixelSnapshot(drawn))
+        {
+            Assert.Equal(1, reads);
+            Assert.False(drawn.PixelsOnCard);
+            Assert.Equal(7, again.Row(1)[0]);
+        }
+        Assert.Equal(7 / 255f, drawn.GetPixel(0, 1).r);
+        drawn.ReadBack();
+        Assert.Equal(1, reads);
+    }
+
+    [Fact]
     public void Readable_sprite_pixels_come_from_the_rasterizer_once_turned_bottom_up()
     {
         var e = Fixtures.Engine();
