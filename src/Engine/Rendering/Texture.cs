@@ -8,6 +8,8 @@ public enum TextureFormat { RGBA32, ARGB32, RGB24 }
 /// bottom-left corner, like the pointer's window position; rows are stored bottom first, four
 /// bytes a pixel (red, green, blue, alpha whatever the format; an RGB texture keeps alpha at 255).
 /// Writing pixels changes only memory; <see cref="Apply"/> asks the renderer to upload them once.
+/// A picture nobody writes (a capture) may keep its pixels outside the managed heap, or on the card
+/// until they are first read; they come into <see cref="Pixels"/> only when someone asks for them.
 /// </summary>
 public sealed class Texture
 {
@@ -34,6 +36,7 @@ public sealed class Texture
 
     /// <summary>Whether the pixels are still only where they were drawn (see <see cref="ReadBack"/>).</summary>
     public bool PixelsOnCard => _readBack != null;
+
     /// <summary>Bumped by every <see cref="Apply"/>, so the renderer knows to upload again.</summary>
     public int Version { get; private set; }
     /// <summary>Uploads asked for so far (one per <see cref="Apply"/>).</summary>
