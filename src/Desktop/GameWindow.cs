@@ -93,7 +93,9 @@ internal sealed partial class GameWindow : IDisposable
     {
         bool screenshot = _options.Screenshot != null;
         NativeLogs.RouteRaylib(_log);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling: its colour and depth buffers cost tens of MB under software GL, and the
+        // sprites are antialiased where they are rasterised; drawn shapes feather their own edges.
+        var flags = ConfigFlags.ResizableWindow;
         if (!screenshot) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var placement = WindowPlacement.Load(start.Settings);

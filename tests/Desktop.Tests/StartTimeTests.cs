@@ -37,8 +37,12 @@ public sealed class StartTimeTests : IDisposable
     /// measure: the floor's at 173 to 223 ms, the game's at 1.30 to 1.35 × that on a quiet machine,
     /// 1.53 to 1.62 × at a load of 30 to 38 (before: 1.57 to 1.65 × on a quiet one, the splash's
     /// picture waiting for the SVG code to be compiled; the published game, compiled ahead, 1.1 to 1.2 ×).
+    /// Since both windows open without multisampling, the floor's first frame comes 45 to 70 ms sooner
+    /// (149 to 169 ms at a load of 34 to 75) and the game's as much sooner or less, so the same
+    /// difference is a larger share: the game's at 1.99 to 2.03 × (the published game 1.51 × at a load
+    /// of 48, against 1.34 × with multisampling, at 221 instead of 293 ms).
     /// </summary>
-    private const double FirstFrameRatioCeiling = 1.8;
+    private const double FirstFrameRatioCeiling = 2.2;
 
     [XvfbFact]
     public void The_game_asks_for_its_window_and_shows_its_splash_within_a_margin_of_a_bare_window()

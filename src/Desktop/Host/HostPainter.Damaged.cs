@@ -25,8 +25,8 @@ internal sealed partial class HostPainter
         // A cone that has lost two scoops: they lie beside it.
         var c = new Vector2(card.Centre.X, card.Y + 170 * k);
         DrawCone(c, 180 * k, time);
-        Raylib.DrawCircleV(c + new Vector2(120 * k, 60 * k), 26 * k, P(Strawberry));
-        Raylib.DrawCircleV(c + new Vector2(150 * k, 72 * k), 18 * k, P(Mint));
+        Shapes.Circle(c + new Vector2(120 * k, 60 * k), 26 * k, P(Strawberry));
+        Shapes.Circle(c + new Vector2(150 * k, 72 * k), 18 * k, P(Mint));
         DrawText(T("damaged.title", DamagedTitle), 44 * k, new Vector2(card.Centre.X, card.Y + 330 * k), Cocoa, TextAlign.Center);
         DrawTextBlock(T("damaged.text", DamagedText), 28 * k, new Box(card.X + 50 * k, card.Y + 370 * k, card.W - 100 * k, 100 * k), Cocoa);
         DrawTextBlock(T("damaged.details", "Details:") + " " + detailsPath, 18 * k, new Box(card.X + 40 * k, card.Bottom - 80 * k, card.W - 80 * k, 50 * k), Cocoa.WithAlpha(0.75f));

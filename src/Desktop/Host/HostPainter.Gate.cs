@@ -13,9 +13,9 @@ internal sealed partial class HostPainter
 
     private void MarkAd(Box ad, float k)
     {
-        Raylib.DrawRectangleLinesEx(R(ad), MathF.Max(2, 4 * k), P(AdFrame));
+        Shapes.FrameInside(R(ad), MathF.Max(2, 4 * k), P(AdFrame));
         var mark = HostOverlays.AdMarkBox(ad, k);
-        Raylib.DrawRectangleRounded(R(mark), 0.3f, 8, P(AdSlate));
+        Shapes.FillRounded(R(mark), 0.3f, P(AdSlate));
         DrawTextFit(T("ad.mark", "Ad"), 34 * k, new Box(mark.X + 6 * k, mark.Y, mark.W - 12 * k, mark.H), White);
     }
 
@@ -34,16 +34,16 @@ internal sealed partial class HostPainter
         var b = o.GateHoldBox;
         var c = b.Centre;
         float r = b.W / 2;
-        Raylib.DrawCircleV(c + new Vector2(0, 8 * k), r, P(Cocoa, 0.35f));
-        Raylib.DrawCircleV(c, r, P(gate.Holding ? Hex(0x5D7A8C) : AdSlate));
-        Raylib.DrawRing(c, r * 0.80f, r * 0.94f, -90, 270, 64, P(White, 0.25f));
+        Shapes.Circle(c + new Vector2(0, 8 * k), r, P(Cocoa, 0.35f));
+        Shapes.Circle(c, r, P(gate.Holding ? Hex(0x5D7A8C) : AdSlate));
+        Shapes.Ring(c, r * 0.80f, r * 0.94f, -90, 270, P(White, 0.25f));
         if (gate.Progress > 0)
-            Raylib.DrawRing(c, r * 0.80f, r * 0.94f, -90, -90 + 360 * gate.Progress, 64, P(Hex(0xFFD54A)));
+            Shapes.Ring(c, r * 0.80f, r * 0.94f, -90, -90 + 360 * gate.Progress, P(Hex(0xFFD54A)));
         // A padlock: shackle and body.
         float s = r / 110f;
-        Raylib.DrawRing(c + new Vector2(0, -18 * s), 22 * s, 32 * s, 180, 360, 32, P(White));
-        Raylib.DrawRectangleRounded(new Rectangle(c.X - 42 * s, c.Y - 20 * s, 84 * s, 64 * s), 0.25f, 8, P(White));
-        Raylib.DrawCircleV(c + new Vector2(0, 8 * s), 9 * s, P(AdSlate));
+        Shapes.Ring(c + new Vector2(0, -18 * s), 22 * s, 32 * s, 180, 360, P(White));
+        Shapes.FillRounded(new Rectangle(c.X - 42 * s, c.Y - 20 * s, 84 * s, 64 * s), 0.25f, P(White));
+        Shapes.Circle(c + new Vector2(0, 8 * s), 9 * s, P(AdSlate));
         DrawText(T("gate.hold", "Hold"), 40 * k, new Vector2(c.X, b.Bottom + 50 * k), Cocoa, TextAlign.Center);
     }
 }

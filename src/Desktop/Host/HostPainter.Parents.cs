@@ -69,7 +69,7 @@ internal sealed partial class HostPainter
         // The privacy note on the right.
         var privacy = o.PrivacyTextBox;
         DrawText(T("parents.privacy", "Privacy"), 40 * k, new Vector2(privacy.Centre.X, privacy.Y - 34 * k), Cocoa, TextAlign.Center);
-        Raylib.DrawRectangleRounded(R(privacy), 0.08f, 12, P(White, 0.7f));
+        Shapes.FillRounded(R(privacy), 0.08f, P(White, 0.7f));
         // Top-aligned: the block is laid out in a box exactly as tall as its lines.
         float size = 30 * k, textW = privacy.W - 48 * k;
         int lines = _renderer.Font.Lines(PrivacyText, size, textW).Count;
@@ -82,7 +82,7 @@ internal sealed partial class HostPainter
     private void PaintDeleteQuestion(float k)
     {
         var o = _overlays;
-        Raylib.DrawRectangleRounded(R(o.PanelBox), 0.12f, 16, P(EngineColor.Black, 0.35f));
+        Shapes.FillRounded(R(o.PanelBox), 0.12f, P(EngineColor.Black, 0.35f));
         var q = o.ConfirmBox;
         Card(q, k, Cream, Pink);
         IconIn("Parents/bin", new Box(q.Centre.X - 45 * k, q.Y + 30 * k, 90 * k, 90 * k));
@@ -105,23 +105,23 @@ internal sealed partial class HostPainter
         IconIn(icon, new Box(track.X - 100 * k, track.Y - 36 * k, 76 * k, 76 * k));
         DrawTextIn(name, 34 * k, new Box(track.X, track.Y - 62 * k, track.W, 44 * k), Cocoa, TextAlign.Left);
         DrawTextIn(percent.ToString(CultureInfo.InvariantCulture) + " %", 34 * k, new Box(track.X, track.Y - 62 * k, track.W, 44 * k), Cocoa, TextAlign.Right);
-        Raylib.DrawRectangleRounded(R(track), 1f, 12, P(Hex(0xF3E2C4)));
-        Raylib.DrawRectangleRoundedLinesEx(R(track), 1f, 12, 3 * k, P(Cocoa, 0.8f));
+        Shapes.FillRounded(R(track), 1f, P(Hex(0xF3E2C4)));
+        Shapes.OutlineRounded(R(track), 1f, 3 * k, P(Cocoa, 0.8f));
         float f = percent / 100f;
-        if (f > 0) Raylib.DrawRectangleRounded(R(track with { W = MathF.Max(track.H, track.W * f) }), 1f, 12, P(Strawberry));
+        if (f > 0) Shapes.FillRounded(R(track with { W = MathF.Max(track.H, track.W * f) }), 1f, P(Strawberry));
         var knob = new Vector2(track.X + track.W * f, track.Centre.Y);
         float r = 30 * k;
-        Raylib.DrawCircleV(knob + new Vector2(0, 4 * k), r, P(Cocoa, 0.3f));
-        Raylib.DrawCircleV(knob, r, P(White));
-        Raylib.DrawRing(knob, r - 4 * k, r, 0, 360, 32, P(Cocoa));
-        Raylib.DrawCircleV(knob, r * 0.4f, P(Strawberry));
+        Shapes.Circle(knob + new Vector2(0, 4 * k), r, P(Cocoa, 0.3f));
+        Shapes.Circle(knob, r, P(White));
+        Shapes.Ring(knob, r - 4 * k, r, 0, 360, P(Cocoa));
+        Shapes.Circle(knob, r * 0.4f, P(Strawberry));
     }
 
-    private static void PillButton(Box b, float k, EngineColor face, EngineColor shadow)
+    private void PillButton(Box b, float k, EngineColor face, EngineColor shadow)
     {
-        Raylib.DrawRectangleRounded(R(b with { Y = b.Y + 6 * k }), 0.6f, 12, P(shadow));
-        Raylib.DrawRectangleRounded(R(b), 0.6f, 12, P(face));
-        Raylib.DrawRectangleRoundedLinesEx(R(b), 0.6f, 12, 3 * k, P(Cocoa, 0.8f));
+        Shapes.FillRounded(R(b with { Y = b.Y + 6 * k }), 0.6f, P(shadow));
+        Shapes.FillRounded(R(b), 0.6f, P(face));
+        Shapes.OutlineRounded(R(b), 0.6f, 3 * k, P(Cocoa, 0.8f));
     }
 
     private void IconIn(string path, Box box)

@@ -24,6 +24,7 @@ internal sealed partial class HostPainter
     private readonly ResourceStore _resources;
     private readonly List<TexVertex> _verts = new();
     private readonly GameTexts? _texts;
+    private SmoothShapes Shapes => _renderer.Shapes;
 
     public HostPainter(HostOverlays overlays, SceneRenderer renderer, ResourceStore resources, GameTexts? texts = null)
     {
@@ -126,7 +127,7 @@ internal sealed partial class HostPainter
         for (int i = 0; i < 14; i++)
         {
             float x = (i * 0.1618f % 1f) * o.ScreenWidth, y = (i * 0.3819f % 1f) * o.ScreenHeight;
-            Raylib.DrawCircleV(new Vector2(x, y), (18 + i % 3 * 8) * k, P(i % 2 == 0 ? White : Mint, 0.5f));
+            Shapes.Circle(new Vector2(x, y), (18 + i % 3 * 8) * k, P(i % 2 == 0 ? White : Mint, 0.5f));
         }
         var logo = HostSprite("splash");
         var logoBox = new Box(centre.X - 260 * k, centre.Y - 260 * k, 520 * k, 520 * k);
@@ -143,8 +144,8 @@ internal sealed partial class HostPainter
     {
         if (DrawSprite(HostSprite("banner"), b, White)) return;
         var inner = new Box(b.X + 6, b.Y + 6, b.W - 12, b.H - 12);
-        Raylib.DrawRectangleRounded(R(inner), 0.5f, 12, P(Mint));
-        Raylib.DrawRectangleRoundedLinesEx(R(inner), 0.5f, 12, MathF.Max(1, b.H * 0.04f), P(Strawberry));
+        Shapes.FillRounded(R(inner), 0.5f, P(Mint));
+        Shapes.OutlineRounded(R(inner), 0.5f, MathF.Max(1, b.H * 0.04f), P(Strawberry));
         float k = b.H / 100f;
         DrawCone(new Vector2(inner.X + 50 * k, inner.Centre.Y + 4 * k), 34 * k, 0);
         DrawText(T("banner.text", "Sweet treats every day!"), 40 * k, new Vector2(inner.Centre.X + 20 * k, inner.Centre.Y), Cocoa, TextAlign.Center);
@@ -164,8 +165,8 @@ internal sealed partial class HostPainter
         // How long the card stays: a thin bar along the bottom.
         float f = Math.Clamp(o.PanelTime / HostOverlays.InterstitialSeconds, 0, 1);
         var bar = new Box(box.X + 60 * k, box.Bottom - 36 * k, (box.W - 120 * k), 12 * k);
-        Raylib.DrawRectangleRounded(R(bar), 1f, 8, P(White, 0.7f));
-        Raylib.DrawRectangleRounded(R(bar with { W = bar.W * f }), 1f, 8, P(Strawberry));
+        Shapes.FillRounded(R(bar), 1f, P(White, 0.7f));
+        Shapes.FillRounded(R(bar with { W = bar.W * f }), 1f, P(Strawberry));
     }
 
     private void PaintPrivacy()
@@ -180,8 +181,8 @@ internal sealed partial class HostPainter
         DrawText(T("privacy.title", "Your privacy"), 56 * k, new Vector2(box.Centre.X, box.Y + titleY * k), Cocoa, TextAlign.Center);
         DrawTextBlock(PrivacyText, 36 * k, new Box(box.X + 80 * k, box.Y + bodyY * k, box.W - 160 * k, bodyH * k), Cocoa);
         var ok = o.PrivacyOkBox;
-        Raylib.DrawRectangleRounded(R(ok with { Y = ok.Y + 6 * k }), 0.6f, 12, P(Hex(0xD9557D)));
-        Raylib.DrawRectangleRounded(R(ok), 0.6f, 12, P(Strawberry));
+        Shapes.FillRounded(R(ok with { Y = ok.Y + 6 * k }), 0.6f, P(Hex(0xD9557D)));
+        Shapes.FillRounded(R(ok), 0.6f, P(Strawberry));
         DrawText(T("privacy.ok", "OK"), 50 * k, ok.Centre, White, TextAlign.Center);
     }
 
@@ -205,13 +206,13 @@ internal sealed partial class HostPainter
             // The countdown is a ring that shrinks to nothing, with the reward's star growing inside it:
             // a child sees how long is left without reading a number.
             float outer = 110 * k, inner = 84 * k, left = 1f - o.VideoProgress;
-            Raylib.DrawCircleV(c, outer + 10 * k, P(White, 0.85f));
-            Raylib.DrawRing(c, inner, outer, -90, 270, 64, P(Cocoa, 0.12f));
-            if (left > 0) Raylib.DrawRing(c, inner, outer, -90, -90 + 360 * left, 64, P(Strawberry));
+            Shapes.Circle(c, outer + 10 * k, P(White, 0.85f));
+            Shapes.Ring(c, inner, outer, -90, 270, P(Cocoa, 0.12f));
+            if (left > 0) Shapes.Ring(c, inner, outer, -90, -90 + 360 * left, P(Strawberry));
             float grow = 0.45f + 0.4f * o.VideoProgress;
             DrawStar(c, inner * 0.85f * grow, Hex(0xFFD54A, 0.55f + 0.45f * o.VideoProgress));
             var caption = new Box(c.X - 260 * k, captionY - 24 * k, 520 * k, 48 * k);
-            Raylib.DrawRectangleRounded(R(caption), 1f, 12, P(White, 0.8f));
+            Shapes.FillRounded(R(caption), 1f, P(White, 0.8f));
             DrawTextFit(T("video.caption", "Watch to the end to unlock"), 28 * k, caption, Cocoa);
         }
         else
@@ -219,7 +220,7 @@ internal sealed partial class HostPainter
             float pop = 1f + 0.08f * MathF.Sin(MathF.Min(1, o.PanelTime * 4) * MathF.PI);
             DrawStar(new Vector2(c.X, c.Y - 40 * k), 90 * k * pop, Hex(0xFFD54A));
             var plate = new Box(c.X - 280 * k, c.Y + 70 * k, 560 * k, 100 * k);
-            Raylib.DrawRectangleRounded(R(plate), 0.6f, 12, P(White, 0.9f));
+            Shapes.FillRounded(R(plate), 0.6f, P(White, 0.9f));
             DrawTextFit(T("video.reward", "Unlocked!"), 64 * k * pop, plate, Strawberry);
         }
     }
@@ -229,30 +230,30 @@ internal sealed partial class HostPainter
         if (DrawSprite(HostSprite("btn_close"), b, White)) return;
         var c = b.Centre;
         float r = b.W / 2;
-        Raylib.DrawCircleV(c + new Vector2(0, r * 0.08f), r, P(Hex(0xD9557D)));
-        Raylib.DrawCircleV(c, r, P(Strawberry));
-        Raylib.DrawCircleV(c, r * 0.82f, P(Hex(0xFF97B7)));
+        Shapes.Circle(c + new Vector2(0, r * 0.08f), r, P(Hex(0xD9557D)));
+        Shapes.Circle(c, r, P(Strawberry));
+        Shapes.Circle(c, r * 0.82f, P(Hex(0xFF97B7)));
         float a = r * 0.36f, t = r * 0.16f;
-        Raylib.DrawLineEx(c - new Vector2(a, a), c + new Vector2(a, a), t, P(White));
-        Raylib.DrawLineEx(c + new Vector2(-a, a), c + new Vector2(a, -a), t, P(White));
+        Shapes.Line(c - new Vector2(a, a), c + new Vector2(a, a), t, P(White));
+        Shapes.Line(c + new Vector2(-a, a), c + new Vector2(a, -a), t, P(White));
     }
 
     // ---- drawing helpers ----
 
     private static Rectangle R(Box b) => new(b.X, b.Y, b.W, b.H);
 
-    private static void Card(Box box, float k, EngineColor top, EngineColor bottom)
+    private void Card(Box box, float k, EngineColor top, EngineColor bottom)
     {
         var shadow = box with { X = box.X + 8 * k, Y = box.Y + 12 * k };
-        Raylib.DrawRectangleRounded(R(shadow), 0.12f, 16, P(EngineColor.Black, 0.25f));
-        Raylib.DrawRectangleRounded(R(box), 0.12f, 16, P(bottom));
+        Shapes.FillRounded(R(shadow), 0.12f, P(EngineColor.Black, 0.25f));
+        Shapes.FillRounded(R(box), 0.12f, P(bottom));
         var inner = new Box(box.X + 14 * k, box.Y + 14 * k, box.W - 28 * k, box.H - 28 * k);
-        Raylib.DrawRectangleRounded(R(inner), 0.1f, 16, P(top));
-        Raylib.DrawRectangleRoundedLinesEx(R(box), 0.12f, 16, 6 * k, P(Cocoa, 0.8f));
+        Shapes.FillRounded(R(inner), 0.1f, P(top));
+        Shapes.OutlineRounded(R(box), 0.12f, 6 * k, P(Cocoa, 0.8f));
     }
 
     /// <summary>A little ice cream cone: waffle, three scoops, a cherry; it bobs gently with time.</summary>
-    private static void DrawCone(Vector2 centre, float size, float time)
+    private void DrawCone(Vector2 centre, float size, float time)
     {
         float bob = MathF.Sin(time * 3f) * size * 0.03f;
         var c = centre + new Vector2(0, bob);
@@ -260,32 +261,31 @@ internal sealed partial class HostPainter
         var tip = c + new Vector2(0, 110 * s);
         var left = c + new Vector2(-58 * s, -10 * s);
         var right = c + new Vector2(58 * s, -10 * s);
-        Raylib.DrawTriangle(left, tip, right, P(Waffle));
+        Shapes.Triangle(left, tip, right, P(Waffle));
         for (int i = 1; i <= 3; i++)
         {
             float t = i / 4f;
-            Raylib.DrawLineEx(Vector2.Lerp(left, tip, t), Vector2.Lerp(right, tip, t * 0.35f), 3 * s, P(WaffleDark));
-            Raylib.DrawLineEx(Vector2.Lerp(right, tip, t), Vector2.Lerp(left, tip, t * 0.35f), 3 * s, P(WaffleDark));
+            Shapes.Line(Vector2.Lerp(left, tip, t), Vector2.Lerp(right, tip, t * 0.35f), 3 * s, P(WaffleDark));
+            Shapes.Line(Vector2.Lerp(right, tip, t), Vector2.Lerp(left, tip, t * 0.35f), 3 * s, P(WaffleDark));
         }
-        Raylib.DrawCircleV(c + new Vector2(-34 * s, -26 * s), 44 * s, P(Strawberry));
-        Raylib.DrawCircleV(c + new Vector2(34 * s, -26 * s), 44 * s, P(Mint));
-        Raylib.DrawCircleV(c + new Vector2(0, -70 * s), 48 * s, P(Vanilla));
-        Raylib.DrawCircleV(c + new Vector2(-14 * s, -86 * s), 12 * s, P(White, 0.7f));
-        Raylib.DrawCircleV(c + new Vector2(0, -124 * s), 14 * s, P(Cherry));
-        Raylib.DrawCircleV(c + new Vector2(-4 * s, -128 * s), 4 * s, P(White, 0.8f));
+        Shapes.Circle(c + new Vector2(-34 * s, -26 * s), 44 * s, P(Strawberry));
+        Shapes.Circle(c + new Vector2(34 * s, -26 * s), 44 * s, P(Mint));
+        Shapes.Circle(c + new Vector2(0, -70 * s), 48 * s, P(Vanilla));
+        Shapes.Circle(c + new Vector2(-14 * s, -86 * s), 12 * s, P(White, 0.7f));
+        Shapes.Circle(c + new Vector2(0, -124 * s), 14 * s, P(Cherry));
+        Shapes.Circle(c + new Vector2(-4 * s, -128 * s), 4 * s, P(White, 0.8f));
     }
 
-    private static void DrawStar(Vector2 c, float r, EngineColor color)
+    private void DrawStar(Vector2 c, float r, EngineColor color)
     {
-        var pts = new Vector2[10];
+        Span<Vector2> pts = stackalloc Vector2[10];
         for (int i = 0; i < 10; i++)
         {
             float a = -MathF.PI / 2 + i * MathF.PI / 5;
             float rr = i % 2 == 0 ? r : r * 0.45f;
             pts[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rr;
         }
-        for (int i = 0; i < 10; i++)
-            Raylib.DrawTriangle(c, pts[(i + 1) % 10], pts[i], P(color));
+        Shapes.Polygon(c, pts, P(color));
     }
 
     /// <summary>Draws a sprite over a box; false when there is no such sprite (the caller draws its own).</summary>

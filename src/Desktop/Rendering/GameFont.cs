@@ -142,6 +142,7 @@ internal sealed unsafe class GameFont : IDisposable
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, AtlasSize, font.GlyphPadding, 0);
             font.Recs = recs;
+            DropGlyphImages(ref font);
             if (atlas.Data == null)
             {
                 Raylib.UnloadFont(font);
@@ -182,17 +183,49 @@ internal sealed unsafe class GameFont : IDisposable
     }
 
     /// <summary>
-    /// The atlas comes as white with coverage in alpha. Premultiplied, white is the coverage itself, so
-    /// the texture keeps two bytes a pixel (grey and alpha, read back as grey, grey, grey, alpha) instead
-    /// of four: the same colours drawn, half the memory. Other formats go up as premultiplied RGBA.
+    /// The atlas comes as white with coverage in alpha. Premultiplied, white is the coverage itself in
+    /// all four channels, so the texture keeps one byte a pixel and the GL reads it back as coverage,
+    /// coverage, coverage, coverage: the same colours drawn, a quarter of RGBA's memory. Where the GL
+    /// cannot be told to read it so, it keeps two bytes (grey and alpha); other formats go up as
+    /// premultiplied RGBA.
     /// </summary>
     internal static Texture2D UploadAtlas(Raylib_cs.Image atlas)
     {
         if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return SpriteTextures.UploadPremultiplied(atlas);
         var pixels = new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
-        for (int i = 0; i < pixels.Length; i += 2) pixels[i] = (byte)((pixels[i] * pixels[i + 1] + 127) / 255);
         atlas.Mipmaps = 1;
+        if (GlDirect.CanSwizzle)
+        {
+            // In place, front to back: byte i takes pixel i's alpha, which lies at 2i + 1, ahead of it.
+            int n = pixels.Length / 2;
+            for (int i = 0; i < n; i++) pixels[i] = pixels[2 * i + 1];
+            var single = atlas with { Format = PixelFormat.UncompressedGrayscale };
+            var tex = Raylib.LoadTextureFromImage(single);
+            if (tex.Id != 0 && GlDirect.ReadRedEverywhere(tex.Id))
+            {
+                Raylib.UnloadImage(atlas);
+                SpriteTextures.FinishMipmaps(ref tex);
+                return tex;
+            }
+            if (tex.Id != 0) Raylib.UnloadTexture(tex);
+            // Back to grey and alpha, back to front so no byte is overwritten before it is read.
+            for (int i = n - 1; i >= 0; i--) pixels[2 * i] = pixels[2 * i + 1] = pixels[i];
+        }
+        else for (int i = 0; i < pixels.Length; i += 2) pixels[i] = (byte)((pixels[i] * pixels[i + 1] + 127) / 255);
         return SpriteTextures.UploadWithMipmaps(atlas);
+    }
+
+    /// <summary>
+    /// Frees the glyphs' own pictures: text is drawn from the atlas, and only the glyphs' metrics are
+    /// read after it is made (a few hundred pictures of the atlas size).
+    /// </summary>
+    private static void DropGlyphImages(ref Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     /// <summary>The atlas comes as white with coverage in alpha; it becomes premultiplied RGBA with mipmaps.</summary>

@@ -11,6 +11,7 @@ namespace ScoopKitchen.Desktop.Rendering;
 internal static unsafe class GlDirect
 {
     private const int Rgba = 0x1908, UnsignedByte = 0x1401, PackAlignment = 0x0D05;
+    private const int SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45, Red = 0x1903;
     private const int Texture2D = 0x0DE1, TextureMaxLevel = 0x813D, Extensions = 0x1F03, NumExtensions = 0x821D;
     private const int TextureSwizzleA = 0x8E45, Red = 0x1903, UnpackAlignment = 0x0CF5;
     /// <summary>GL's names of the two block formats (S3TC DXT1 without alpha, DXT5).</summary>
@@ -74,6 +75,25 @@ internal static unsafe class GlDirect
         if (destination.Length < width * height * 4) throw new ArgumentException("The buffer is too small for the picture", nameof(destination));
         PixelStoreiFn(PackAlignment, 4);
         fixed (byte* p = destination) ReadPixelsFn(0, 0, width, height, Rgba, UnsignedByte, p);
+    }
+
+    /// <summary>True when a texture can be told which channel each of its four reads takes (GL 3.3's swizzle).</summary>
+    public static bool CanSwizzle => UploadsAvailable;
+
+    /// <summary>Makes a one-channel texture read its red channel as red, green, blue and alpha alike; false when GL refused.</summary>
+    public static bool ReadRedEverywhere(uint texture)
+    {
+        if (!UploadsAvailable) return false;
+        while (GetErrorFn() != 0) { }
+        BindTextureFn(Texture2D, texture);
+        TexParameteriFn(Texture2D, SwizzleR, Red);
+        TexParameteriFn(Texture2D, SwizzleG, Red);
+        TexParameteriFn(Texture2D, SwizzleB, Red);
+        TexParameteriFn(Texture2D, SwizzleA, Red);
+        BindTextureFn(Texture2D, 0);
+        if (GetErrorFn() == 0) return true;
+        while (GetErrorFn() != 0) { }
+        return false;
     }
 
     /// <summary>

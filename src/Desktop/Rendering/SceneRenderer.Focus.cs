@@ -28,11 +28,10 @@ internal sealed partial class SceneRenderer
         grow = MathF.Max(MathF.Min(grow, room), 2f * unit);
         var rect = new Rectangle(a.X - grow, a.Y - grow, b.X - a.X + 2 * grow, b.Y - a.Y + 2 * grow);
         const float roundness = 0.9f;
-        const int segments = 16;
         // Dark edge outside, lemon band, dark edge inside: it reads on light and dark art alike.
-        Raylib.DrawRectangleRoundedLinesEx(Grown(rect, thick + edge), roundness, segments, edge * 2, RingOutline);
-        Raylib.DrawRectangleRoundedLinesEx(Grown(rect, thick * 0.5f), roundness, segments, thick, RingFill);
-        Raylib.DrawRectangleRoundedLinesEx(Grown(rect, -edge * 0.5f), roundness, segments, edge, RingOutline);
+        Shapes.OutlineRounded(Grown(rect, thick + edge), roundness, edge * 2, RingOutline);
+        Shapes.OutlineRounded(Grown(rect, thick * 0.5f), roundness, thick, RingFill);
+        Shapes.OutlineRounded(Grown(rect, -edge * 0.5f), roundness, edge, RingOutline);
     }
 
     private static Rectangle Grown(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);

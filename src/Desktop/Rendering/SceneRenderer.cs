@@ -34,6 +34,8 @@ internal sealed partial class SceneRenderer
     }
 
     public GameFont Font => _font;
+    /// <summary>Antialiased shapes drawn into the same batch (the window has no multisampling).</summary>
+    public SmoothShapes Shapes { get; } = new(new RlglShapeSink());
     /// <summary>Texture changes in the batch since <see cref="Begin"/>: each is one draw call.</summary>
     public int DrawCalls { get; private set; }
     private uint _lastTexture;

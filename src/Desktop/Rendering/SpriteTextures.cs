@@ -433,11 +433,16 @@ internal sealed class SpriteTextures : IDisposable
     {
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        if (tex.Id == 0) return tex;
+        if (tex.Id != 0) FinishMipmaps(ref tex);
+        return tex;
+    }
+
+    /// <summary>Gives an uploaded texture its mipmaps and trilinear filtering, clamped at its edges.</summary>
+    internal static void FinishMipmaps(ref Texture2D tex)
+    {
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
     }
 
     /// <summary>Uploads premultiplied RGBA pixels (rows top first).</summary>

@@ -17,6 +17,7 @@ internal sealed class DemoPointerPainter
     private readonly SceneRenderer _renderer;
     private readonly Sprite? _hand;
     private readonly List<TexVertex> _verts = new();
+    private SmoothShapes Shapes => _renderer.Shapes;
 
     public DemoPointerPainter(SceneRenderer renderer, ResourceStore resources)
     {
@@ -41,14 +42,14 @@ internal sealed class DemoPointerPainter
         {
             float t = since / RippleSeconds;
             float r = (24 + 56 * t) * s;
-            Raylib.DrawRing(top, r - 6 * s, r, 0, 360, 48, P(new EngineColor(1, 1, 1, 0.9f * (1 - t))));
+            Shapes.Ring(top, r - 6 * s, r, 0, 360, P(new EngineColor(1, 1, 1, 0.9f * (1 - t))));
         }
         if (script.PointerHeld)
-            Raylib.DrawCircleV(top, 16 * s, P(new EngineColor(1, 0.48f, 0.64f, 0.75f)));
+            Shapes.Circle(top, 16 * s, P(new EngineColor(1, 0.48f, 0.64f, 0.75f)));
 
         if (_hand is null)
         {
-            Raylib.DrawCircleV(top, 10 * s, P(EngineColor.White));
+            Shapes.Circle(top, 10 * s, P(EngineColor.White));
             return;
         }
         var canvas = new Vector2((p.X - screenW / 2f) / s, (p.Y - screenH / 2f) / s);

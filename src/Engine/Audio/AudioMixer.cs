@@ -186,7 +186,9 @@ public sealed class AudioMixer
             if (!loop) return true;
             pos %= len;
         }
-        var s = clip.Samples;
+        var s = clip.Pcm;
+        // Samples are mixed as their 16-bit values; the gain carries the scale to -1..1.
+        float g = gain * AudioClip.SampleScale;
         int ch = clip.Channels;
         int n = clip.FrameCount;
         bool sameRate = clip.SampleRate == rate;
@@ -228,8 +230,8 @@ public sealed class AudioMixer
                         r += (r1 - r) * t;
                     }
                 }
-                buffer[2 * f] += l * gain;
-                buffer[2 * f + 1] += r * gain;
+                buffer[2 * f] += l * g;
+                buffer[2 * f + 1] += r * g;
             }
             pos++;
         }

@@ -45,24 +45,30 @@ public static class WavReader
         throw new InvalidDataException($"{name}: no sound data");
     }
 
-    private static float[] Decode(string name, byte[] d, int start, int size, int format, int bits)
+    private static short[] Decode(string name, byte[] d, int start, int size, int format, int bits)
     {
         int bytes = bits / 8;
         if (bytes == 0 || bits % 8 != 0) throw new InvalidDataException($"{name}: {bits}-bit samples");
         if (!((format == 1 && bits is 8 or 16 or 24 or 32) || (format == 3 && bits == 32)))
             throw new InvalidDataException($"{name}: unsupported format {format}/{bits}");
         int n = size / bytes;
-        var s = new float[n];
+        var s = new short[n];
+        if (format == 1 && bits == 16)
+        {
+            // The common case: the file's samples as they are (little-endian, as RIFF stores them).
+            for (int i = 0; i < n; i++) s[i] = (short)(d[start + 2 * i] | (d[start + 2 * i + 1] << 8));
+            return s;
+        }
         for (int i = 0; i < n; i++)
         {
             int o = start + i * bytes;
             s[i] = (format, bits) switch
             {
-                (1, 8) => (d[o] - 128) / 128f,
-                (1, 16) => BitConverter.ToInt16(d, o) / 32768f,
-                (1, 24) => ((d[o] | (d[o + 1] << 8) | (d[o + 2] << 16)) << 8 >> 8) / 8388608f,
-                (1, 32) => BitConverter.ToInt32(d, o) / 2147483648f,
-                _ => BitConverter.ToSingle(d, o),
+                (1, 8) => (short)((d[o] - 128) << 8),
+                // Wider integers keep their top 16 bits.
+                (1, 24) => (short)(d[o + 1] | (d[o + 2] << 8)),
+                (1, 32) => (short)(d[o + 2] | (d[o + 3] << 8)),
+                _ => AudioClip.ToPcm(BitConverter.ToSingle(d, o)),
             };
         }
         return s;

@@ -215,8 +215,10 @@ public class AudioSourceTests
         var engine = NewEngine();
         var src = Source(engine);
         // A ramp at a quarter of the output rate: each clip step spans four output frames.
+        // Its steps are whole 16-bit sample steps, as clips store them.
+        const float step = 16f / 32768f;
         var s = new float[1000];
-        for (int i = 0; i < s.Length; i++) s[i] = i * 0.0004f;
+        for (int i = 0; i < s.Length; i++) s[i] = i * step;
         src.clip = new AudioClip("ramp", s, 1, AudioMixer.DefaultSampleRate / 4);
         src.Play();
         engine.Audio.Pump(400f / AudioMixer.DefaultSampleRate);
@@ -225,7 +227,7 @@ public class AudioSourceTests
         Assert.Equal(800, mix.Length);
         for (int f = 0; f < 400; f++)
         {
-            Assert.Equal(f * 0.0001f, mix[2 * f], 5);
+            Assert.Equal(f * step / 4, mix[2 * f], 6);
             Assert.Equal(mix[2 * f], mix[2 * f + 1]); // mono goes to both sides
         }
     }

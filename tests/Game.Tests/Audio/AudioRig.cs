@@ -9,7 +9,8 @@ namespace ScoopKitchen.Game.Tests.Audio;
 /// </summary>
 internal sealed class AudioRig
 {
-    public const float Bgm = 0.05f, Fizz = 0.1f, Pour = 0.15f, Freeze = 0.2f, Chime = 0.25f, Click = 0.3f;
+    // Steps of 3/64: whole 16-bit sample values, so levels and their sums come back exactly.
+    public const float Bgm = 3 / 64f, Fizz = 6 / 64f, Pour = 9 / 64f, Freeze = 12 / 64f, Chime = 15 / 64f, Click = 18 / 64f;
 
     private const string SceneWithAudio = """
         { "objects": [

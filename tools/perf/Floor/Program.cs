@@ -3,7 +3,8 @@ using System.Numerics;
 using Raylib_cs;
 using ScoopKitchen.Desktop.Profiling;
 
-// The floor: what a frame costs with nothing of the game in it. The same window flags as the game,
+// The floor: what a frame costs with nothing of the game in it. The same window flags as the game
+// (resizable, vsync, no multisampling: keep them in step with GameWindow),
 // a full-screen texture and 100 textured quads a frame, premultiplied blending, 60 frames a second,
 // and the game's profiler writing the same CSV (scene "Floor").
 //   PerfFloor [--size WxH] [--frames N] [--perf FILE]
@@ -26,7 +27,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 
 using var profiler = new FrameProfiler(perf);
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
 long windowAsked = System.Diagnostics.Stopwatch.GetTimestamp();
 Raylib.InitWindow(width, height, "ScoopKitchen floor");
 profiler.WindowOpened(windowAsked, System.Diagnostics.Stopwatch.GetTimestamp());
