@@ -13,7 +13,7 @@ internal static unsafe class GlDirect
     private const int Rgba = 0x1908, UnsignedByte = 0x1401, PackAlignment = 0x0D05;
     private const int SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45, Red = 0x1903;
     private const int Texture2D = 0x0DE1, TextureMaxLevel = 0x813D, Extensions = 0x1F03, NumExtensions = 0x821D;
-    private const int TextureSwizzleA = 0x8E45, Red = 0x1903, UnpackAlignment = 0x0CF5;
+    private const int UnpackAlignment = 0x0CF5;
     /// <summary>GL's names of the two block formats (S3TC DXT1 without alpha, DXT5).</summary>
     private const int Dxt1Rgb = 0x83F0, Dxt5Rgba = 0x83F3;
 
@@ -122,19 +122,8 @@ internal static unsafe class GlDirect
     /// </summary>
     public static bool SupportsAlphaFromRed()
     {
-        if (_swizzles < 0) _swizzles = UploadsAvailable && Raylib_cs.Rlgl.GetVersion() >= Raylib_cs.GlVersion.OpenGl33 ? 1 : 0;
+        if (_swizzles < 0) _swizzles = CanSwizzle && Raylib_cs.Rlgl.GetVersion() >= Raylib_cs.GlVersion.OpenGl33 ? 1 : 0;
         return _swizzles == 1;
-    }
-
-    /// <summary>
-    /// Makes a one-channel texture sample as (r, r, r, r): white at alpha r, premultiplied. Raylib
-    /// loads one-channel pictures as (r, r, r, 1); this sets the alpha swizzle to red as well.
-    /// </summary>
-    public static void AlphaFromRed(uint texture)
-    {
-        BindTextureFn(Texture2D, texture);
-        TexParameteriFn(Texture2D, TextureSwizzleA, Red);
-        BindTextureFn(Texture2D, 0);
     }
 
     /// <summary>Rows of uploaded pixels start at any byte (one-channel rows of odd width).</summary>

@@ -487,7 +487,10 @@ internal sealed class SpriteTextures : IDisposable
             }
             e.Unload();
             e.AlphaOnly = GlDirect.SupportsAlphaFromRed() && AllWhite(source);
-            e.Texture = e.AlphaOnly ? UploadAlpha(source) : UploadColour(source);
+            if (e.AlphaOnly) e.Texture = UploadAlpha(source);
+            // GL that refuses to read the one channel as alpha too gets the picture in colour.
+            if (e.AlphaOnly && e.Texture.Id == 0) e.AlphaOnly = false;
+            if (!e.AlphaOnly) e.Texture = UploadColour(source);
             e.Version = source.Version;
         }
         return e.Texture.Id == 0 ? null : e.Texture;
@@ -512,7 +515,7 @@ internal sealed class SpriteTextures : IDisposable
         finally { copy.Dispose(); }
     }
 
-    /// <summary>Uploads the alpha of a raw texture that is white all over, as one channel sampled (a, a, a, a).</summary>
+    /// <summary>Uploads the alpha of a raw texture that is white all over, as one channel sampled (a, a, a, a); none when GL refuses that.</summary>
     private static unsafe Texture2D UploadAlpha(EngineTexture source)
     {
         int w = source.Width, h = source.Height;
@@ -525,7 +528,11 @@ internal sealed class SpriteTextures : IDisposable
             var image = new Raylib_cs.Image { Data = copy.Pointer, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
             var tex = Raylib.LoadTextureFromImage(image);
             if (tex.Id == 0) return tex;
-            GlDirect.AlphaFromRed(tex.Id);
+            if (!GlDirect.ReadRedEverywhere(tex.Id))
+            {
+                Raylib.UnloadTexture(tex);
+                return default;
+            }
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             return tex;
