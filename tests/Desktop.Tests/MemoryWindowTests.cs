@@ -17,11 +17,12 @@ public sealed class MemoryWindowTests : IDisposable
 
     /// <summary>
     /// The ceiling for the peak of the whole playthrough. Measured at 1280 × 720 under Xvfb with
-    /// software GL: about 310 MB with block-compressed sprites and the heap compacted at each switch
-    /// (before: about 370 MB; before the texture work: 405 to 422 MB; a bare raylib window with the
-    /// game's flags: 164 MB). The margin covers the collector's timing from run to run.
+    /// software GL: 270 to 292 MB with the eaten area held as one channel and the photo left on the
+    /// card until it is saved (before: 282 to 299 MB; with block-compressed sprites and the heap
+    /// compacted at each switch about 310 MB; before the texture work: 405 to 422 MB; a bare raylib
+    /// window with the game's flags: 164 MB). The margin covers the collector's timing from run to run.
     /// </summary>
-    private const double PeakCeilingMb = 335;
+    private const double PeakCeilingMb = 320;
 
     /// <summary>
     /// Sprite textures a scene holds once the textures of the scene before it are released: block-compressed,

@@ -22,6 +22,7 @@ public sealed class PlayFrameWindowTests : IDisposable
         wait 0.4
         tapat Canvas/Cone/IceCream 0 150
         wait 0.5
+        shot OUT/bitten.png
         tap Canvas/PhotoButton
         wait 1.0
         tap Canvas/PhotoMask/Holder/SaveButton
@@ -66,8 +67,9 @@ public sealed class PlayFrameWindowTests : IDisposable
             photoAlloc = Math.Min(photoAlloc, play.Max(r => r.Alloc));
         }
         Assert.True(best <= 16.7, $"the slowest play frame took {best:0.0} ms of work in the best round");
-        // The photo frame allocates the photo's pixels once (1706 x 960, four bytes each) and no second copy.
-        Assert.True(photoAlloc < 1706 * 960 * 4 * 5L / 4, $"a play frame allocated {photoAlloc} bytes");
+        // The photo's pixels (1706 x 960, four bytes each) are read back once, outside the managed
+        // heap, and the save shares them: no play frame allocates anything of the picture's size.
+        Assert.True(photoAlloc < 256 * 1024, $"a play frame allocated {photoAlloc} bytes");
 
         // The taps found the game's code compiled ahead.
         Assert.Contains("Code compiled ahead in", File.ReadAllText(Path.Combine(data, "ScoopKitchen.log")), StringComparison.Ordinal);
@@ -83,6 +85,12 @@ public sealed class PlayFrameWindowTests : IDisposable
             Assert.True(Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) < 40, $"band {top}-{bottom}: photo {a}, window {b}");
             Assert.Equal(255, a.a, 1);
         }
+        // The ice cream in the middle, one bite taken, looks in the window much as before it (the
+        // eaten area cuts a bite out, not the whole ice cream) and in the photo as in the window.
+        using var bitten = SKBitmap.Decode(Path.Combine(_dir, "bitten.png"));
+        var (p, w, o) = (Mean(photo, 0.30, 0.75, 0.43, 0.57), Mean(bitten, 0.30, 0.75, 0.43, 0.57), Mean(screen, 0.30, 0.75, 0.43, 0.57));
+        Assert.True(Math.Abs(w.r - o.r) + Math.Abs(w.g - o.g) + Math.Abs(w.b - o.b) < 20, $"ice cream: bitten {w}, before {o}");
+        Assert.True(Math.Abs(p.r - w.r) + Math.Abs(p.g - w.g) + Math.Abs(p.b - w.b) < 20, $"ice cream: photo {p}, window {w}");
     }
 
     [XvfbFact]
@@ -134,12 +142,13 @@ public sealed class PlayFrameWindowTests : IDisposable
         Assert.True(missed.Count == 0, "compiled on the frame thread during play: " + string.Join("; ", missed));
     }
 
-    private static (double r, double g, double b, double a) Mean(SKBitmap bitmap, double from, double to)
+    /// <summary>Mean colour of a band of rows (fractions of the height, from the top), or of the part of it between two fractions of the width.</summary>
+    private static (double r, double g, double b, double a) Mean(SKBitmap bitmap, double from, double to, double left = 0, double right = 1)
     {
         double r = 0, g = 0, b = 0, a = 0;
         int n = 0;
         for (int y = (int)(from * bitmap.Height); y < (int)(to * bitmap.Height); y += 4)
-            for (int x = 0; x < bitmap.Width; x += 4)
+            for (int x = (int)(left * bitmap.Width); x < (int)(right * bitmap.Width); x += 4)
             {
                 var c = bitmap.GetPixel(x, y);
                 r += c.Red; g += c.Green; b += c.Blue; a += c.Alpha; n++;

@@ -13,6 +13,7 @@ internal static unsafe class GlDirect
     private const int Rgba = 0x1908, UnsignedByte = 0x1401, PackAlignment = 0x0D05;
     private const int SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45, Red = 0x1903;
     private const int Texture2D = 0x0DE1, TextureMaxLevel = 0x813D, Extensions = 0x1F03, NumExtensions = 0x821D;
+    private const int UnpackAlignment = 0x0CF5;
     /// <summary>GL's names of the two block formats (S3TC DXT1 without alpha, DXT5).</summary>
     private const int Dxt1Rgb = 0x83F0, Dxt5Rgba = 0x83F3;
 
@@ -111,6 +112,24 @@ internal static unsafe class GlDirect
         }
         while (GetErrorFn() != 0) { }
         return false;
+    }
+
+    private static int _swizzles = -1;
+
+    /// <summary>
+    /// True when one-channel textures can be sampled with that channel as alpha too (GL 3.3 core
+    /// swizzles); asked once, on the thread that holds the context.
+    /// </summary>
+    public static bool SupportsAlphaFromRed()
+    {
+        if (_swizzles < 0) _swizzles = CanSwizzle && Raylib_cs.Rlgl.GetVersion() >= Raylib_cs.GlVersion.OpenGl33 ? 1 : 0;
+        return _swizzles == 1;
+    }
+
+    /// <summary>Rows of uploaded pixels start at any byte (one-channel rows of odd width).</summary>
+    public static void UnpackBytes()
+    {
+        if (UploadsAvailable) PixelStoreiFn(UnpackAlignment, 1);
     }
 
     /// <summary>

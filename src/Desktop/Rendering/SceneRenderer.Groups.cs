@@ -7,8 +7,9 @@ namespace ScoopKitchen.Desktop.Rendering;
 
 /// <summary>
 /// Clipping to scroll-view viewports, and cut-out groups: a group (an ice cream with its
-/// decorations) is drawn into a render texture of the target's size, shaded along its cuts and
-/// erased where its mask is opaque, then laid over the picture, so what lies behind shows through.
+/// decorations) is drawn into a render texture covering the pixels it can cover, shaded along its
+/// cuts and erased where its mask is opaque, then laid over the picture, so what lies behind shows
+/// through. Only the group's own rectangle is drawn, erased and laid over, not the whole window.
 /// </summary>
 internal sealed partial class SceneRenderer
 {
@@ -19,6 +20,8 @@ internal sealed partial class SceneRenderer
     private RenderTexture2D _groupTarget, _captureGroupTarget;
     /// <summary>The off-screen target being drawn into (a capture), or null for the window.</summary>
     private RenderTexture2D? _outerTarget;
+    /// <summary>While a group is drawn: where its target lies in the picture's pixels (left, top) and its height.</summary>
+    private (int x, int y, int h)? _inGroup;
 
     private void SetClip(bool clipped, Vector4 clip)
     {
@@ -32,8 +35,10 @@ internal sealed partial class SceneRenderer
         int x = (int)MathF.Floor(a.X), y = (int)MathF.Floor(a.Y);
         int w = Math.Max(0, (int)MathF.Ceiling(b.X) - x), h = Math.Max(0, (int)MathF.Ceiling(b.Y) - y);
         Rlgl.EnableScissorTest();
-        // Scissor boxes count from the target's bottom edge; a capture target is drawn with its top row first.
-        Rlgl.Scissor(x, _outerTarget != null ? y : _screenH - (y + h), w, h);
+        // Scissor boxes count from the target's bottom edge; a capture target is drawn with its top
+        // row first; a group's target is a part of the picture, drawn like the window.
+        if (_inGroup is { } g) Rlgl.Scissor(x - g.x, g.h - (y - g.y + h), w, h);
+        else Rlgl.Scissor(x, _outerTarget != null ? y : _screenH - (y + h), w, h);
     }
 
     /// <summary>Draws the run of items of one cut-out group starting at <paramref name="start"/>; returns the index after it.</summary>
@@ -47,7 +52,9 @@ internal sealed partial class SceneRenderer
         SetClip(false, default);
         Rlgl.DrawRenderBatchActive();
         bool made = false;
-        if (maskTex is null || !EnsureGroupTarget(out made))
+        var (bx, by, bw, bh) = GroupPixels(items, start, end);
+        if (bw <= 0 || bh <= 0) return end;
+        if (maskTex is null || !EnsureGroupTarget(bw, bh, out made))
         {
             if (made) BeginOuter();
             for (int i = start; i < end; i++) DrawItemClipped(items[i]);
@@ -55,11 +62,25 @@ internal sealed partial class SceneRenderer
         }
         Raylib.EndBlendMode();
         var groupTarget = _outerTarget != null ? _captureGroupTarget : _groupTarget;
+        int tw = groupTarget.Texture.Width, th = groupTarget.Texture.Height;
+        // The target may be larger than the group: it sits at the group's top-left corner, inside the picture where it can.
+        bx = Math.Max(0, Math.Min(bx, _screenW - tw));
+        by = Math.Max(0, Math.Min(by, _screenH - th));
         Raylib.BeginTextureMode(groupTarget);
+        // Picture pixels (bx, by) to (bx + tw, by + th) land on the target, y down as in the window.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(bx, bx + tw, by + th, by, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        for (int i = start; i < end; i++) DrawItemClipped(items[i]);
-        SetClip(false, default);
+        _inGroup = (bx, by, th);
+        try
+        {
+            for (int i = start; i < end; i++) DrawItemClipped(items[i]);
+            SetClip(false, default);
+        }
+        finally { _inGroup = null; }
 
         var maskObj = group.mask!.SceneObject;
         var (mx, my, mw, mh) = maskObj.Rect!.LocalRect();
@@ -90,27 +111,57 @@ internal sealed partial class SceneRenderer
         Raylib.EndTextureMode();
         BeginOuter();
 
-        // Lay the group over the picture (render textures hold their rows bottom first).
+        // Lay the group's rectangle over the picture (render textures hold their rows bottom first);
+        // pixels (bx, by) to (bx + tw, by + th) in canvas units, y up from the centre.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         _verts.Clear();
-        float hw = GameEngine.CanvasHeight * _screenW / _screenH / 2, hh = GameEngine.CanvasHeight / 2;
-        var whole = new LocalRect(-hw, -hh, hw * 2, hh * 2);
-        ImageGeometry.Build(_verts, whole, false, FillMethod.Horizontal, 0, 1);
+        float s = _screenH / GameEngine.CanvasHeight;
+        var part = new LocalRect((bx - _screenW * 0.5f) / s, (_screenH * 0.5f - (by + th)) / s, tw / s, th / s);
+        ImageGeometry.Build(_verts, part, false, FillMethod.Horizontal, 0, 1);
         for (int i = 0; i < _verts.Count; i++) _verts[i] = _verts[i] with { Uv = new Vector2(_verts[i].Uv.X, 1 - _verts[i].Uv.Y) };
         Emit(groupTarget.Texture, _verts, Matrix3x2.Identity, EngineColor.White, Vector2.Zero);
         return end;
     }
 
-    private bool EnsureGroupTarget(out bool made)
+    /// <summary>
+    /// The pixels of the picture a group's items can cover (left, top, width, height), a pixel more
+    /// all round for filtering; the whole picture when an item is not a picture in a rectangle.
+    /// </summary>
+    private (int x, int y, int w, int h) GroupPixels(IReadOnlyList<DrawItem> items, int start, int end)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = start; i < end; i++)
+        {
+            var item = items[i];
+            if (item.Kind is not (DrawKind.Image or DrawKind.RawImage)) return (0, 0, _screenW, _screenH);
+            if (_outerTarget != null && item.NotInCaptures) continue;
+            var m = item.World * _toPixels;
+            for (int c = 0; c < 4; c++)
+            {
+                var p = Vector2.Transform(new Vector2((c & 1) == 0 ? item.X : item.X + item.W, (c & 2) == 0 ? item.Y : item.Y + item.H), m);
+                x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+            }
+        }
+        if (x1 < x0) return (0, 0, 0, 0);
+        int left = Math.Max(0, (int)MathF.Floor(x0) - 1), top = Math.Max(0, (int)MathF.Floor(y0) - 1);
+        int right = Math.Min(_screenW, (int)MathF.Ceiling(x1) + 1), bottom = Math.Min(_screenH, (int)MathF.Ceiling(y1) + 1);
+        return (left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+    }
+
+    /// <summary>
+    /// A group target at least this large (kept while it is; grown in steps of 64 pixels, never
+    /// beyond the picture). A capture draws its groups into a target of its own, kept for the next
+    /// capture, so the window's target is not made anew at each size.
+    /// </summary>
+    private bool EnsureGroupTarget(int width, int height, out bool made)
     {
         made = false;
-        // A capture draws its groups into a target of its own size, kept for the next capture,
-        // so the window's target is not made anew at each size.
         ref var target = ref _outerTarget != null ? ref _captureGroupTarget : ref _groupTarget;
-        if (target.Id != 0 && target.Texture.Width == _screenW && target.Texture.Height == _screenH) return true;
+        if (target.Id != 0 && target.Texture.Width >= width && target.Texture.Height >= height
+            && target.Texture.Width <= _screenW && target.Texture.Height <= _screenH) return true;
         made = true;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        target = SpriteTextures.ColourTarget(_screenW, _screenH);
+        target = SpriteTextures.ColourTarget(Math.Min(_screenW, (width + 63) / 64 * 64), Math.Min(_screenH, (height + 63) / 64 * 64));
         return target.Id != 0;
     }
 
@@ -130,26 +181,29 @@ internal sealed partial class SceneRenderer
     }
 
     /// <summary>
-    /// Draws the draw list into a new off-screen target of the given size and reads it back (rows
-    /// bottom first, as engine textures keep them). Sprites keep the textures they have. The target
-    /// becomes the new texture's picture on the card, so showing the capture uploads nothing.
+    /// Draws the draw list into a new off-screen target of the given size, which becomes the new
+    /// texture's picture on the card: showing the capture uploads nothing, and the frame of the
+    /// photo reads nothing back. The pixels come back once, when first needed (a save, or the
+    /// target about to be let go), rows top first as the target holds them, into memory outside
+    /// the managed heap that the texture keeps and a save shares. Sprites keep the textures they have.
     /// </summary>
     public Engine.Texture Capture(IReadOnlyList<DrawItem> items, int width, int height, TextureFormat format, Raylib_cs.Color backdrop)
     {
         Rlgl.DrawRenderBatchActive();
         var target = _textures.TakeCaptureTarget(width, height);
         int keepW = _screenW, keepH = _screenH;
-        var texture = new Engine.Texture(width, height, format);
         if (target.Id == 0)
         {
             // No target to draw into: the picture is the backdrop alone.
-            var px = texture.Pixels;
+            var empty = new Engine.Texture(width, height, format);
+            var px = empty.Pixels;
             for (int i = 0; i < px.Length; i += 4) { px[i] = backdrop.R; px[i + 1] = backdrop.G; px[i + 2] = backdrop.B; px[i + 3] = 255; }
-            texture.Apply();
+            empty.Apply();
             _log.Warning($"A capture of {width} x {height} found no render target; the picture is empty");
-            return texture;
+            return empty;
         }
         bool adopted = false;
+        Engine.Texture texture;
         try
         {
             _outerTarget = target;
@@ -163,32 +217,9 @@ internal sealed partial class SceneRenderer
             Draw(items);
             Rlgl.DrawRenderBatchActive();
             End();
-            if (GlDirect.Available)
-            {
-                // Straight into the texture's memory, then the rows turned over in place.
-                GlDirect.ReadPixels(width, height, texture.Pixels);
-                Raylib.EndTextureMode();
-                ReverseRows(texture.Pixels, width * 4, height);
-            }
-            else
-            {
-                Raylib.EndTextureMode();
-                var image = Raylib.LoadImageFromTexture(target.Texture);
-                try
-                {
-                    Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                    int row = width * 4;
-                    unsafe
-                    {
-                        // The target's rows are top first; engine textures keep them bottom first.
-                        var source = new ReadOnlySpan<byte>(image.Data, row * height);
-                        var pixels = texture.Pixels.AsSpan();
-                        for (int y = 0; y < height; y++)
-                            source.Slice(y * row, row).CopyTo(pixels.Slice((height - 1 - y) * row, row));
-                    }
-                }
-                finally { Raylib.UnloadImage(image); }
-            }
+            Raylib.EndTextureMode();
+            bool alpha = format != TextureFormat.RGB24;
+            texture = new Engine.Texture(width, height, format, () => ReadTarget(target, alpha));
             texture.Apply();
             _textures.Adopt(texture, target);
             adopted = true;
@@ -204,18 +235,37 @@ internal sealed partial class SceneRenderer
         return texture;
     }
 
-    /// <summary>Turns the rows of a picture over, in place.</summary>
-    internal static void ReverseRows(byte[] pixels, int rowBytes, int rows)
+    /// <summary>Reads a capture target's pixels (rows top first, as it holds them) into a new snapshot.</summary>
+    private static unsafe PixelSnapshot ReadTarget(RenderTexture2D target, bool alpha)
     {
-        Span<byte> spare = rowBytes <= 16384 ? stackalloc byte[rowBytes] : new byte[rowBytes];
-        var all = pixels.AsSpan();
-        for (int top = 0, bottom = rows - 1; top < bottom; top++, bottom--)
+        int width = target.Texture.Width, height = target.Texture.Height;
+        var pixels = new PixelSnapshot(width, height, alpha, rowsTopFirst: true);
+        try
         {
-            var a = all.Slice(top * rowBytes, rowBytes);
-            var b = all.Slice(bottom * rowBytes, rowBytes);
-            a.CopyTo(spare);
-            b.CopyTo(a);
-            spare.CopyTo(b);
+            // What is batched belongs to the framebuffer bound now; it goes out before the target is bound for the read.
+            Rlgl.DrawRenderBatchActive();
+            if (GlDirect.Available)
+            {
+                Rlgl.EnableFramebuffer(target.Id);
+                GlDirect.ReadPixels(width, height, pixels.Writable);
+                Rlgl.DisableFramebuffer();
+            }
+            else
+            {
+                var image = Raylib.LoadImageFromTexture(target.Texture);
+                try
+                {
+                    Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                    new ReadOnlySpan<byte>(image.Data, width * height * 4).CopyTo(pixels.Writable);
+                }
+                finally { Raylib.UnloadImage(image); }
+            }
+            return pixels;
+        }
+        catch
+        {
+            pixels.Dispose();
+            throw;
         }
     }
 

@@ -73,6 +73,8 @@ internal sealed class SpriteTextures : IDisposable
         public long LastUsed;
         /// <summary>The capture target whose picture this is (its texture is <see cref="Texture"/>), or none.</summary>
         public RenderTexture2D Target;
+        /// <summary>Uploaded as its alpha alone (every pixel white), sampled as premultiplied white.</summary>
+        public bool AlphaOnly;
 
         public void Unload()
         {
@@ -80,6 +82,7 @@ internal sealed class SpriteTextures : IDisposable
             else if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
             Target = default;
             Texture = default;
+            AlphaOnly = false;
         }
     }
 
@@ -454,7 +457,11 @@ internal sealed class SpriteTextures : IDisposable
         return tex;
     }
 
-    /// <summary>The texture for a raw image, uploaded again whenever its pixels changed.</summary>
+    /// <summary>
+    /// The texture for a raw image, uploaded again whenever its pixels changed. A picture that is
+    /// white all over with only its alpha varying (the eaten area) goes to the card as one channel,
+    /// a quarter of the memory and of every upload, and is sampled as premultiplied white.
+    /// </summary>
     public unsafe Texture2D? Get(EngineTexture source)
     {
         if (source.RendererData is not RawEntry e)
@@ -469,46 +476,138 @@ internal sealed class SpriteTextures : IDisposable
             var (dx, dy, dw, dh) = source.TakeDirtyRegion();
             if (e.Texture.Id != 0 && e.Texture.Width == source.Width && e.Texture.Height == source.Height)
             {
-                // Already on the card: send only what changed (one bite is a small square).
-                if (dw > 0) UploadRegion(e, source, dx, dy, dw, dh);
-                e.Version = source.Version;
-                return e.Texture;
+                // Already on the card: send only what changed (one bite is a small square). A
+                // one-channel picture that got a pixel of colour goes up again whole, in colour.
+                bool sent = dw <= 0 || (e.AlphaOnly ? UploadAlphaRegion(e, source, dx, dy, dw, dh) : UploadRegion(e, source, dx, dy, dw, dh));
+                if (sent)
+                {
+                    e.Version = source.Version;
+                    return e.Texture;
+                }
             }
-            // Engine textures keep rows bottom first; sprites upload top first, so the rows are turned over here,
-            // in a copy that lives only for the upload (the card keeps the pixels, the engine its own).
-            int row = source.Width * 4;
-            var copy = new NativeBuffer(source.Pixels.Length);
-            try
-            {
-                var to = copy.Span;
-                for (int y = 0; y < source.Height; y++)
-                    source.Pixels.AsSpan(y * row, row).CopyTo(to.Slice((source.Height - 1 - y) * row, row));
-                SpriteRasterizer.Premultiply(to);
-                e.Unload();
-                e.Texture = Upload(copy.Pointer, source.Width, source.Height, mipmaps: false);
-            }
-            finally { copy.Dispose(); }
+            e.Unload();
+            e.AlphaOnly = GlDirect.SupportsAlphaFromRed() && AllWhite(source);
+            if (e.AlphaOnly) e.Texture = UploadAlpha(source);
+            // GL that refuses to read the one channel as alpha too gets the picture in colour.
+            if (e.AlphaOnly && e.Texture.Id == 0) e.AlphaOnly = false;
+            if (!e.AlphaOnly) e.Texture = UploadColour(source);
             e.Version = source.Version;
         }
         return e.Texture.Id == 0 ? null : e.Texture;
     }
 
-    /// <summary>Sends the rectangle (x, y bottom-left, engine rows) of a raw texture that is already uploaded.</summary>
-    private static unsafe void UploadRegion(RawEntry e, EngineTexture source, int x, int y, int w, int h)
+    /// <summary>
+    /// Uploads a raw texture in colour. Engine textures keep rows bottom first; sprites upload top
+    /// first, so the rows are turned over here, in a copy that lives only for the upload.
+    /// </summary>
+    private static unsafe Texture2D UploadColour(EngineTexture source)
     {
-        int srcRow = source.Width * 4, rowBytes = w * 4;
+        int row = source.Width * 4;
+        var copy = new NativeBuffer(row * source.Height);
+        try
+        {
+            var to = copy.Span;
+            for (int y = 0; y < source.Height; y++)
+                source.Row(y).CopyTo(to.Slice((source.Height - 1 - y) * row, row));
+            SpriteRasterizer.Premultiply(to);
+            return Upload(copy.Pointer, source.Width, source.Height, mipmaps: false);
+        }
+        finally { copy.Dispose(); }
+    }
+
+    /// <summary>Uploads the alpha of a raw texture that is white all over, as one channel sampled (a, a, a, a); none when GL refuses that.</summary>
+    private static unsafe Texture2D UploadAlpha(EngineTexture source)
+    {
+        int w = source.Width, h = source.Height;
+        var copy = new NativeBuffer(w * h);
+        try
+        {
+            var to = copy.Span;
+            for (int y = 0; y < h; y++) AlphaOf(source.Row(y), to.Slice((h - 1 - y) * w, w));
+            GlDirect.UnpackBytes();
+            var image = new Raylib_cs.Image { Data = copy.Pointer, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            var tex = Raylib.LoadTextureFromImage(image);
+            if (tex.Id == 0) return tex;
+            if (!GlDirect.ReadRedEverywhere(tex.Id))
+            {
+                Raylib.UnloadTexture(tex);
+                return default;
+            }
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            return tex;
+        }
+        finally { copy.Dispose(); }
+    }
+
+    /// <summary>Whether every pixel of the texture is white (any alpha).</summary>
+    private static bool AllWhite(EngineTexture source)
+    {
+        for (int y = 0; y < source.Height; y++) if (!AllWhite(source.Row(y))) return false;
+        return true;
+    }
+
+    /// <summary>Whether every pixel of RGBA bytes is white (any alpha).</summary>
+    internal static bool AllWhite(ReadOnlySpan<byte> rgba)
+    {
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        uint alphaBits = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        var vAlpha = new System.Numerics.Vector<uint>(alphaBits);
+        int i = 0;
+        for (int n = System.Numerics.Vector<uint>.Count; i + n <= words.Length; i += n)
+            if (!System.Numerics.Vector.EqualsAll(new System.Numerics.Vector<uint>(words.Slice(i, n)) | vAlpha, System.Numerics.Vector<uint>.AllBitsSet)) return false;
+        for (; i < words.Length; i++)
+            if ((words[i] | alphaBits) != uint.MaxValue) return false;
+        return true;
+    }
+
+    /// <summary>The alpha bytes of one row of RGBA pixels.</summary>
+    private static void AlphaOf(ReadOnlySpan<byte> rgba, Span<byte> alpha)
+    {
+        for (int x = 0; x < alpha.Length; x++) alpha[x] = rgba[x * 4 + 3];
+    }
+
+    /// <summary>Sends the rectangle (x, y bottom-left, engine rows) of a raw texture that is already uploaded.</summary>
+    private static unsafe bool UploadRegion(RawEntry e, EngineTexture source, int x, int y, int w, int h)
+    {
+        int rowBytes = w * 4;
         var copy = new NativeBuffer(rowBytes * h);
         try
         {
             var region = copy.Span;
             // Row k of the region, counted from its top, is engine row y + h - 1 - k.
             for (int k = 0; k < h; k++)
-                source.Pixels.AsSpan((y + h - 1 - k) * srcRow + x * 4, rowBytes).CopyTo(region.Slice(k * rowBytes, rowBytes));
+                source.Row(y + h - 1 - k).Slice(x * 4, rowBytes).CopyTo(region.Slice(k * rowBytes, rowBytes));
             SpriteRasterizer.Premultiply(region);
             var rect = new Rectangle(x, source.Height - y - h, w, h);
             Raylib.UpdateTextureRec(e.Texture, rect, copy.Pointer);
         }
         finally { copy.Dispose(); }
+        return true;
+    }
+
+    /// <summary>
+    /// Sends the alpha of the rectangle of a one-channel raw texture; false, sending nothing, when a
+    /// pixel there is no longer white.
+    /// </summary>
+    private static unsafe bool UploadAlphaRegion(RawEntry e, EngineTexture source, int x, int y, int w, int h)
+    {
+        var copy = new NativeBuffer(w * h);
+        try
+        {
+            var region = copy.Span;
+            for (int k = 0; k < h; k++)
+            {
+                var row = source.Row(y + h - 1 - k).Slice(x * 4, w * 4);
+                if (!AllWhite(row)) return false;
+                AlphaOf(row, region.Slice(k * w, w));
+            }
+            GlDirect.UnpackBytes();
+            var rect = new Rectangle(x, source.Height - y - h, w, h);
+            Raylib.UpdateTextureRec(e.Texture, rect, copy.Pointer);
+        }
+        finally { copy.Dispose(); }
+        return true;
     }
 
     /// <summary>Once a frame, after drawing: uploads finished rasterisations, releases textures of a scene that was left.</summary>
@@ -534,6 +633,8 @@ internal sealed class SpriteTextures : IDisposable
             var e = _raw[i];
             bool alive = e.Source.TryGetTarget(out var source);
             if (alive && _frame - e.LastUsed <= ReleaseRawAfterFrames && !(sceneLeft && e.LastUsed < _switchFrame)) continue;
+            // A capture whose pixels are only on the card keeps them: they come back before the target goes.
+            if (alive && e.Target.Id != 0) source!.ReadBack();
             e.Unload();
             if (alive && ReferenceEquals(source!.RendererData, e)) source.RendererData = null;
             _raw.RemoveAt(i);

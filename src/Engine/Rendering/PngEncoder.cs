@@ -25,9 +25,9 @@ public static class PngEncoder
     /// <summary>
     /// Writes the PNG to <paramref name="output"/> as it is made: the compressed rows go out in chunks
     /// of <see cref="IdatChunkBytes"/>, so a large picture needs no buffer of its size.
-    /// Pixels are RGBA, rows bottom first.
+    /// Pixels are RGBA, rows bottom first, or top first when <paramref name="rowsTopFirst"/> says so.
     /// </summary>
-    public static void Write(Stream output, ReadOnlySpan<byte> rgbaBottomUp, int width, int height, bool alpha)
+    public static void Write(Stream output, ReadOnlySpan<byte> rgbaBottomUp, int width, int height, bool alpha, bool rowsTopFirst = false)
     {
         if (rgbaBottomUp.Length < (long)width * height * 4) throw new ArgumentException("Fewer pixels than the size says", nameof(rgbaBottomUp));
         int channels = alpha ? 4 : 3;
@@ -46,7 +46,7 @@ public static class PngEncoder
             row[0] = 1; // sub filter
             for (int y = height - 1; y >= 0; y--)
             {
-                var src = rgbaBottomUp.Slice(y * width * 4, width * 4);
+                var src = rgbaBottomUp.Slice((rowsTopFirst ? height - 1 - y : y) * width * 4, width * 4);
                 for (int x = 0; x < width; x++)
                 {
                     int d = 1 + x * channels, s = x * 4;

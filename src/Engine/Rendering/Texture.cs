@@ -8,6 +8,8 @@ public enum TextureFormat { RGBA32, ARGB32, RGB24 }
 /// bottom-left corner, like the pointer's window position; rows are stored bottom first, four
 /// bytes a pixel (red, green, blue, alpha whatever the format; an RGB texture keeps alpha at 255).
 /// Writing pixels changes only memory; <see cref="Apply"/> asks the renderer to upload them once.
+/// A picture nobody writes (a capture) may keep its pixels outside the managed heap, or on the card
+/// until they are first read; they come into <see cref="Pixels"/> only when someone asks for them.
 /// </summary>
 public sealed class Texture
 {
@@ -15,7 +17,26 @@ public sealed class Texture
     public int Height { get; }
     public TextureFormat Format { get; }
     public bool HasAlpha => Format != TextureFormat.RGB24;
-    public byte[] Pixels { get; }
+
+    private byte[]? _pixels;
+    /// <summary>Pixels kept outside the managed heap (a capture), until someone asks for <see cref="Pixels"/>.</summary>
+    private PixelSnapshot? _held;
+    /// <summary>Reads the pixels from where they were drawn (a capture on the card), the first time they are needed.</summary>
+    private Func<PixelSnapshot>? _readBack;
+
+    /// <summary>
+    /// The pixels, rows bottom first, to read and write. A texture made from a snapshot gets them
+    /// here on first use (copied once, the snapshot let go); reading through <see cref="GetPixel"/>,
+    /// <see cref="Alpha"/> and <see cref="Row"/> does not need them.
+    /// </summary>
+    public byte[] Pixels => _pixels ?? TakeHeld();
+
+    /// <summary>The snapshot that holds the pixels, while no managed copy was asked for.</summary>
+    internal PixelSnapshot? Held => _readBack is null ? _held : FetchHeld();
+
+    /// <summary>Whether the pixels are still only where they were drawn (see <see cref="ReadBack"/>).</summary>
+    public bool PixelsOnCard => _readBack != null;
+
     /// <summary>Bumped by every <see cref="Apply"/>, so the renderer knows to upload again.</summary>
     public int Version { get; private set; }
     /// <summary>Uploads asked for so far (one per <see cref="Apply"/>).</summary>
@@ -28,14 +49,75 @@ public sealed class Texture
         Width = width;
         Height = height;
         Format = format;
-        Pixels = new byte[width * height * 4];
-        if (!HasAlpha) for (int i = 3; i < Pixels.Length; i += 4) Pixels[i] = 255;
+        _pixels = new byte[width * height * 4];
+        if (!HasAlpha) for (int i = 3; i < _pixels.Length; i += 4) _pixels[i] = 255;
+    }
+
+    /// <summary>
+    /// A texture whose pixels are the snapshot's, which it keeps (the caller gives it up): a picture
+    /// read back once (a capture) is held once, and saving it shares the same memory.
+    /// </summary>
+    public Texture(PixelSnapshot pixels, TextureFormat format)
+    {
+        Width = pixels.Width;
+        Height = pixels.Height;
+        Format = format;
+        _held = pixels;
+    }
+
+    /// <summary>
+    /// A texture whose pixels were drawn on the card (a capture): <paramref name="readBack"/> reads
+    /// them once into a snapshot the texture keeps, on the frame thread, when they are first needed
+    /// (read, saved, or the card's copy about to be let go). A photo never saved is never read back.
+    /// </summary>
+    public Texture(int width, int height, TextureFormat format, Func<PixelSnapshot> readBack)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size");
+        Width = width;
+        Height = height;
+        Format = format;
+        _readBack = readBack;
+    }
+
+    /// <summary>Reads pixels that are still only on the card into memory now (nothing when they are already there).</summary>
+    public void ReadBack()
+    {
+        if (_readBack != null) FetchHeld();
+    }
+
+    private PixelSnapshot FetchHeld()
+    {
+        var held = _readBack!();
+        _readBack = null;
+        if (held.Width != Width || held.Height != Height) { held.Dispose(); throw new InvalidOperationException($"A read-back of {held.Width} x {held.Height} for a texture of {Width} x {Height}"); }
+        _held = held;
+        return held;
+    }
+
+    /// <summary>Row y (counted from the bottom) of the pixels, RGBA, wherever they are kept.</summary>
+    public ReadOnlySpan<byte> Row(int y)
+    {
+        if ((uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(y), $"row {y} lies outside {Width} x {Height}");
+        return _pixels is { } p ? p.AsSpan(y * Width * 4, Width * 4) : Held!.Row(y);
+    }
+
+    private byte[] TakeHeld()
+    {
+        var held = Held!;
+        var pixels = GC.AllocateUninitializedArray<byte>(Width * Height * 4);
+        int row = Width * 4;
+        for (int y = 0; y < Height; y++) held.Row(y).CopyTo(pixels.AsSpan(y * row, row));
+        _pixels = pixels;
+        _held = null;
+        held.Dispose();
+        return pixels;
     }
 
     public Color GetPixel(int x, int y)
     {
-        int i = Index(x, y);
-        return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
+        Index(x, y);
+        var p = Row(y).Slice(x * 4, 4);
+        return new Color(p[0] / 255f, p[1] / 255f, p[2] / 255f, p[3] / 255f);
     }
 
     public void SetPixel(int x, int y, Color c)
@@ -46,7 +128,11 @@ public sealed class Texture
     }
 
     /// <summary>The alpha byte of a pixel (0 to 255).</summary>
-    public byte Alpha(int x, int y) => Pixels[Index(x, y) + 3];
+    public byte Alpha(int x, int y)
+    {
+        Index(x, y);
+        return Row(y)[x * 4 + 3];
+    }
 
     // The region changed since the renderer last took it: x0..x1, y0..y1 exclusive; empty when x1 <= x0.
     private int _dirtyX0, _dirtyY0, _dirtyX1, _dirtyY1;

@@ -39,8 +39,8 @@ public static class PhotoFiles
         if (string.IsNullOrEmpty(engine.DataPath)) { engine.Log.Warning(NoFolderLine); return; }
         var folder = Path.Combine(engine.DataPath, Folder);
         var path = Path.Combine(folder, name + ".png");
-        // The worker gets its own copy, so later changes to the texture cannot tear the picture; it
-        // streams the PNG to the file, so no buffer of the picture's size is made on the way.
+        // The worker gets pixels nobody changes: a capture's own (shared, not copied), or a copy of
+        // any other texture's; it streams the PNG to the file, so no buffer of the picture's size is made on the way.
         var snapshot = new PixelSnapshot(texture);
         engine.Background.Run(() =>
         {
@@ -49,7 +49,7 @@ public static class PhotoFiles
                 Directory.CreateDirectory(folder);
                 var temp = path + ".part";
                 using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024))
-                    PngEncoder.Write(file, snapshot.Pixels, snapshot.Width, snapshot.Height, snapshot.HasAlpha);
+                    PngEncoder.Write(file, snapshot.Pixels, snapshot.Width, snapshot.Height, snapshot.HasAlpha, snapshot.RowsTopFirst);
                 File.Move(temp, path, overwrite: true);
                 return path;
             }

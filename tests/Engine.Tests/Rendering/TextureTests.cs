@@ -45,6 +45,67 @@ public class TextureTests
     }
 
     [Fact]
+    public void A_texture_kept_in_a_snapshot_read_top_first_reads_and_saves_like_one_in_memory()
+    {
+        // A 3 x 2 capture as a GL read gives it: the top row first.
+        var held = new PixelSnapshot(3, 2, hasAlpha: true, rowsTopFirst: true);
+        byte[] top = { 10, 20, 30, 255, 40, 50, 60, 255, 70, 80, 90, 128 }, bottom = { 1, 2, 3, 255, 4, 5, 6, 255, 7, 8, 9, 0 };
+        top.CopyTo(held.Writable);
+        bottom.CopyTo(held.Writable[12..]);
+        var kept = new Texture(held, TextureFormat.ARGB32);
+        var plain = new Texture(3, 2, TextureFormat.ARGB32);
+        bottom.CopyTo(plain.Pixels, 0);
+        top.CopyTo(plain.Pixels, 12);
+
+        Assert.Equal(plain.GetPixel(2, 1), kept.GetPixel(2, 1));
+        Assert.Equal(new byte[] { 128, 0 }, new[] { kept.Alpha(2, 1), kept.Alpha(2, 0) });
+        Assert.Equal(bottom, kept.Row(0).ToArray());
+        Assert.Throws<ArgumentOutOfRangeException>(() => kept.GetPixel(0, 2));
+
+        // A save shares the kept pixels and writes the same file as from pixels in memory, rows top first.
+        using (var shared = new PixelSnapshot(kept))
+        {
+            Assert.True(shared.RowsTopFirst);
+            using var file = new MemoryStream();
+            PngEncoder.Write(file, shared.Pixels, 3, 2, alpha: true, shared.RowsTopFirst);
+            Assert.Equal(PngEncoder.Encode(plain), file.ToArray());
+        }
+        // The texture's own hold outlives the save's; asked for, its pixels come bottom first.
+        Assert.Equal(plain.Pixels, kept.Pixels);
+        kept.SetPixel(0, 0, Color.White);
+        Assert.Equal(Color.White, kept.GetPixel(0, 0));
+        using var copied = new PixelSnapshot(kept);
+        Assert.False(copied.RowsTopFirst);
+        Assert.Equal(kept.Pixels, copied.Pixels.ToArray());
+    }
+
+    [Fact]
+    public void Pixels_left_on_the_card_are_read_back_once_when_first_needed_and_saves_share_them()
+    {
+        int reads = 0;
+        var drawn = new Texture(2, 2, TextureFormat.RGB24, () =>
+        {
+            reads++;
+            var p = new PixelSnapshot(2, 2, hasAlpha: false, rowsTopFirst: true);
+            p.Writable.Fill(255);
+            p.Writable[0] = 7; // the top-left pixel's red
+            return p;
+        });
+        Assert.True(drawn.PixelsOnCard);
+        Assert.Equal(0, reads);
+        using (var save = new PixelSnapshot(drawn))
+        using (var again = new PixelSnapshot(drawn))
+        {
+            Assert.Equal(1, reads);
+            Assert.False(drawn.PixelsOnCard);
+            Assert.Equal(7, again.Row(1)[0]);
+        }
+        Assert.Equal(7 / 255f, drawn.GetPixel(0, 1).r);
+        drawn.ReadBack();
+        Assert.Equal(1, reads);
+    }
+
+    [Fact]
     public void Readable_sprite_pixels_come_from_the_rasterizer_once_turned_bottom_up()
     {
         var e = Fixtures.Engine();
