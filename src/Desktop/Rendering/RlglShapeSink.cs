@@ -7,15 +7,14 @@ namespace ScoopKitchen.Desktop.Rendering;
 /// <summary>
 /// Sends <see cref="SmoothShapes"/>' quads into rlgl's default batch with the plain white texture,
 /// setting the colour only when it changes. A shape is hundreds of corners, so the two per-corner
-/// calls go straight to raylib's exports (they only store into the batch: <see cref="Begin"/> has
-/// made room for the whole shape, so they never draw); without the exports, through Raylib-cs.
-/// They keep the runtime's GC transition: the published ahead-of-time build aborted at start with
-/// the transition suppressed on these pointers.
+/// calls go straight to raylib's exports without the runtime's GC transition (they only store into
+/// the batch: <see cref="Begin"/> has made room for the whole shape, so they never draw); without
+/// the exports, through Raylib-cs.
 /// </summary>
 internal sealed unsafe class RlglShapeSink : IShapeSink
 {
-    private static readonly delegate* unmanaged[Cdecl]<float, float, void> Vertex2f;
-    private static readonly delegate* unmanaged[Cdecl]<byte, byte, byte, byte, void> Color4ub;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> Vertex2f;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<byte, byte, byte, byte, void> Color4ub;
 
     private Color _last;
     private bool _colourSet;
@@ -26,8 +25,8 @@ internal sealed unsafe class RlglShapeSink : IShapeSink
             && NativeLibrary.TryGetExport(lib, "rlVertex2f", out var vertex)
             && NativeLibrary.TryGetExport(lib, "rlColor4ub", out var colour))
         {
-            Vertex2f = (delegate* unmanaged[Cdecl]<float, float, void>)vertex;
-            Color4ub = (delegate* unmanaged[Cdecl]<byte, byte, byte, byte, void>)colour;
+            Vertex2f = (delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void>)vertex;
+            Color4ub = (delegate* unmanaged[Cdecl, SuppressGCTransition]<byte, byte, byte, byte, void>)colour;
         }
     }
 
