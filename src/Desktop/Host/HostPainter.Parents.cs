@@ -42,7 +42,7 @@ internal sealed partial class HostPainter
         else
         {
             IconIn("Ui/check", new Box(ads.X + 16 * k, ads.Y + 12 * k, 72 * k, 72 * k));
-            DrawTextIn(T("parents.ads.off", "Advertising is off for good") + "\n" + T("parents.ads.note", "Locked items are then free to use."),
+            DrawTextIn(Joined(T("parents.ads.off", "Advertising is off for good"), T("parents.ads.note", "Locked items are then free to use.")),
                 28 * k, new Box(ads.X + 104 * k, ads.Y, ads.W - 110 * k, ads.H), Cocoa, TextAlign.Left);
         }
 
@@ -99,12 +99,30 @@ internal sealed partial class HostPainter
     private void Heading(string text, Box below, float k) =>
         DrawTextIn(text, 36 * k, new Box(below.X, below.Y - 56 * k, below.W, 48 * k), Cocoa, TextAlign.Left);
 
+    // Texts made of parts, made once rather than every frame the corner is drawn.
+    private readonly string?[] _percents = new string?[101];
+    private (string First, string Second, string Both) _joined = ("", "", "\n");
+
+    private string PercentText(int percent)
+    {
+        if ((uint)percent > 100) return percent.ToString(CultureInfo.InvariantCulture) + " %";
+        return _percents[percent] ??= percent.ToString(CultureInfo.InvariantCulture) + " %";
+    }
+
+    /// <summary>Two texts on two lines; the joined text is kept while the parts stay the same (a language change makes it anew).</summary>
+    private string Joined(string first, string second)
+    {
+        if (!ReferenceEquals(first, _joined.First) || !ReferenceEquals(second, _joined.Second))
+            _joined = (first, second, first + "\n" + second);
+        return _joined.Both;
+    }
+
     /// <summary>A volume slider: its icon and name above, the track filled to the value, a round knob and the percentage.</summary>
     private void Slider(Box track, int percent, string icon, string name, float k)
     {
         IconIn(icon, new Box(track.X - 100 * k, track.Y - 36 * k, 76 * k, 76 * k));
         DrawTextIn(name, 34 * k, new Box(track.X, track.Y - 62 * k, track.W, 44 * k), Cocoa, TextAlign.Left);
-        DrawTextIn(percent.ToString(CultureInfo.InvariantCulture) + " %", 34 * k, new Box(track.X, track.Y - 62 * k, track.W, 44 * k), Cocoa, TextAlign.Right);
+        DrawTextIn(PercentText(percent), 34 * k, new Box(track.X, track.Y - 62 * k, track.W, 44 * k), Cocoa, TextAlign.Right);
         Shapes.FillRounded(R(track), 1f, P(Hex(0xF3E2C4)));
         Shapes.OutlineRounded(R(track), 1f, 3 * k, P(Cocoa, 0.8f));
         float f = percent / 100f;

@@ -252,7 +252,8 @@ internal sealed unsafe class GameFont : IDisposable
     /// <summary>
     /// Breaks text at newlines, and at spaces where a line would overflow <paramref name="width"/> (0: no limit).
     /// The list is reused: it holds the lines until the next call. A single line that fits costs no allocation,
-    /// so overlay texts drawn every frame (the ad mark) allocate nothing.
+    /// so overlay texts drawn every frame (the ad mark) allocate nothing; a text broken into lines is broken
+    /// once and its lines kept, so a dialog's question drawn every frame allocates nothing either.
     /// </summary>
     public List<string> Lines(string text, float fontSize, float width)
     {
@@ -263,6 +264,23 @@ internal sealed unsafe class GameFont : IDisposable
             lines.Add(text);
             return lines;
         }
+        var key = (text, fontSize, width);
+        if (_broken.TryGetValue(key, out var known))
+        {
+            lines.AddRange(known);
+            return lines;
+        }
+        Break(lines, text, fontSize, width);
+        // A handful of texts are on screen at once; a window resized many times must not keep every width.
+        if (_broken.Count >= 64) _broken.Clear();
+        _broken[key] = lines.ToArray();
+        return lines;
+    }
+
+    private readonly Dictionary<(string Text, float Size, float Width), string[]> _broken = new();
+
+    private void Break(List<string> lines, string text, float fontSize, float width)
+    {
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
         {
             if (width <= 0 || Measure(paragraph, fontSize) <= width) { lines.Add(paragraph); continue; }
@@ -281,7 +299,6 @@ internal sealed unsafe class GameFont : IDisposable
             }
             lines.Add(line);
         }
-        return lines;
     }
 
     /// <summary>
