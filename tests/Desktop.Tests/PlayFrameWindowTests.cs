@@ -51,6 +51,35 @@ public sealed class PlayFrameWindowTests : IDisposable
     }
 
     [XvfbFact]
+    public void The_parents_corner_with_its_wrapped_texts_allocates_nothing_in_a_steady_frame()
+    {
+        // The gate held open, then the delete question: wrapped texts, the ads note and the sliders' percentages.
+        const string corner = """
+            wait 2.0
+            tap Canvas/Parents
+            wait 0.6
+            down 0 0 -10
+            wait 3.3
+            up 0 0 -10
+            wait 0.5
+            down 0 -235 -288
+            up 0 -235 -288
+            wait 1.0
+            quit
+            """;
+        long least = long.MaxValue;
+        for (int round = 0; round < 3 && least > 0; round++)
+        {
+            var (rows, _) = Play(round, "Main", corner);
+            // The question's last half second: no tap, nothing loading, nothing shown for the first time.
+            var steady = rows.Where(r => r.Scene == "Main" && r.Loading.Length == 0 && !r.Shot).TakeLast(30).ToList();
+            Assert.True(steady.Count == 30, $"only {steady.Count} frames of the corner were played");
+            least = Math.Min(least, steady.Sum(r => r.Alloc));
+        }
+        Assert.True(least == 0, $"the corner's last 30 frames allocated {least} bytes in the best round");
+    }
+
+    [XvfbFact]
     public void The_photo_and_the_taps_take_less_than_a_frame_and_the_photo_is_saved_upright()
     {
         // Best of three rounds: a round on a loaded machine does not decide alone.
