@@ -194,20 +194,17 @@ internal sealed unsafe class GameFont : IDisposable
         if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return SpriteTextures.UploadPremultiplied(atlas);
         var pixels = new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
         atlas.Mipmaps = 1;
-        if (GlDirect.CanSwizzle)
+        if (GlDirect.SupportsAlphaFromRed())
         {
             // In place, front to back: byte i takes pixel i's alpha, which lies at 2i + 1, ahead of it.
             int n = pixels.Length / 2;
             for (int i = 0; i < n; i++) pixels[i] = pixels[2 * i + 1];
-            var single = atlas with { Format = PixelFormat.UncompressedGrayscale };
-            var tex = Raylib.LoadTextureFromImage(single);
-            if (tex.Id != 0 && GlDirect.ReadRedEverywhere(tex.Id))
+            var tex = SpriteTextures.UploadCoverage((byte*)atlas.Data, atlas.Width, atlas.Height, mipmaps: true);
+            if (tex.Id != 0)
             {
                 Raylib.UnloadImage(atlas);
-                SpriteTextures.FinishMipmaps(ref tex);
                 return tex;
             }
-            if (tex.Id != 0) Raylib.UnloadTexture(tex);
             // Back to grey and alpha, back to front so no byte is overwritten before it is read.
             for (int i = n - 1; i >= 0; i--) pixels[2 * i] = pixels[2 * i + 1] = pixels[i];
         }

@@ -77,9 +77,6 @@ internal static unsafe class GlDirect
         fixed (byte* p = destination) ReadPixelsFn(0, 0, width, height, Rgba, UnsignedByte, p);
     }
 
-    /// <summary>True when a texture can be told which channel each of its four reads takes (GL 3.3's swizzle).</summary>
-    public static bool CanSwizzle => UploadsAvailable;
-
     /// <summary>Makes a one-channel texture read its red channel as red, green, blue and alpha alike; false when GL refused.</summary>
     public static bool ReadRedEverywhere(uint texture)
     {
@@ -122,7 +119,7 @@ internal static unsafe class GlDirect
     /// </summary>
     public static bool SupportsAlphaFromRed()
     {
-        if (_swizzles < 0) _swizzles = CanSwizzle && Raylib_cs.Rlgl.GetVersion() >= Raylib_cs.GlVersion.OpenGl33 ? 1 : 0;
+        if (_swizzles < 0) _swizzles = UploadsAvailable && Raylib_cs.Rlgl.GetVersion() >= Raylib_cs.GlVersion.OpenGl33 ? 1 : 0;
         return _swizzles == 1;
     }
 

@@ -438,7 +438,7 @@ internal sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>Gives an uploaded texture its mipmaps and trilinear filtering, clamped at its edges.</summary>
-    internal static void FinishMipmaps(ref Texture2D tex)
+    private static void FinishMipmaps(ref Texture2D tex)
     {
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
@@ -524,20 +524,33 @@ internal sealed class SpriteTextures : IDisposable
         {
             var to = copy.Span;
             for (int y = 0; y < h; y++) AlphaOf(source.Row(y), to.Slice((h - 1 - y) * w, w));
-            GlDirect.UnpackBytes();
-            var image = new Raylib_cs.Image { Data = copy.Pointer, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-            var tex = Raylib.LoadTextureFromImage(image);
-            if (tex.Id == 0) return tex;
-            if (!GlDirect.ReadRedEverywhere(tex.Id))
-            {
-                Raylib.UnloadTexture(tex);
-                return default;
-            }
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            return tex;
+            return UploadCoverage(copy.Pointer, w, h, mipmaps: false);
         }
         finally { copy.Dispose(); }
+    }
+
+    /// <summary>
+    /// Uploads coverage bytes (rows top first) as one channel that the GL reads into all four, which is
+    /// premultiplied white; none when the GL refuses to read it so (<see cref="GlDirect.SupportsAlphaFromRed"/>).
+    /// </summary>
+    internal static unsafe Texture2D UploadCoverage(byte* coverage, int w, int h, bool mipmaps)
+    {
+        GlDirect.UnpackBytes();
+        var image = new Raylib_cs.Image { Data = coverage, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        var tex = Raylib.LoadTextureFromImage(image);
+        if (tex.Id == 0) return tex;
+        if (!GlDirect.ReadRedEverywhere(tex.Id))
+        {
+            Raylib.UnloadTexture(tex);
+            return default;
+        }
+        if (mipmaps) FinishMipmaps(ref tex);
+        else
+        {
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        }
+        return tex;
     }
 
     /// <summary>Whether every pixel of the texture is white (any alpha).</summary>
