@@ -27,9 +27,9 @@ public static class PngEncoder
     /// of <see cref="IdatChunkBytes"/>, so a large picture needs no buffer of its size.
     /// Pixels are RGBA, rows bottom first, or top first when <paramref name="rowsTopFirst"/> says so.
     /// </summary>
-    public static void Write(Stream output, ReadOnlySpan<byte> rgbaBottomUp, int width, int height, bool alpha, bool rowsTopFirst = false)
+    public static void Write(Stream output, ReadOnlySpan<byte> rgba, int width, int height, bool alpha, bool rowsTopFirst = false)
     {
-        if (rgbaBottomUp.Length < (long)width * height * 4) throw new ArgumentException("Fewer pixels than the size says", nameof(rgbaBottomUp));
+        if (rgba.Length < (long)width * height * 4) throw new ArgumentException("Fewer pixels than the size says", nameof(rgba));
         int channels = alpha ? 4 : 3;
         output.Write(stackalloc byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
         Span<byte> header = stackalloc byte[13];
@@ -46,7 +46,7 @@ public static class PngEncoder
             row[0] = 1; // sub filter
             for (int y = height - 1; y >= 0; y--)
             {
-                var src = rgbaBottomUp.Slice((rowsTopFirst ? height - 1 - y : y) * width * 4, width * 4);
+                var src = rgba.Slice((rowsTopFirst ? height - 1 - y : y) * width * 4, width * 4);
                 for (int x = 0; x < width; x++)
                 {
                     int d = 1 + x * channels, s = x * 4;
