@@ -112,7 +112,7 @@ internal sealed partial class GameWindow : IDisposable
         });
         string[] fontFiles = [Path.Combine(_options.ContentDir, FontFile), Path.Combine(DataFolders.DefaultContentDir(), FontFile)];
         var fontReady = Task.Run(() => GameFont.Prepare(fontFiles));
-        long windowAsked = System.Diagnostics.Stopwatch.GetTimestamp();
+        long windowAsked = System.Diagnostics.Stopwatch.GetTimestamp(), mainCpuAtAsk = ThreadClock.NowNs();
         Raylib.InitWindow(startW, startH, "ScoopKitchen");
         long windowOpen = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!Raylib.IsWindowReady())
@@ -139,7 +139,7 @@ internal sealed partial class GameWindow : IDisposable
         GameFont? font = null;
         SceneLookahead? lookahead = null;
         _profiler = new FrameProfiler(_options.Perf);
-        _profiler.WindowOpened(windowAsked, windowOpen);
+        _profiler.WindowOpened(windowAsked, windowOpen, mainCpuAtAsk);
         _overlay = new PerfOverlay(_profiler);
         int exit = 0;
         try

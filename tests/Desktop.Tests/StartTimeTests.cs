@@ -22,34 +22,40 @@ public sealed class StartTimeTests : IDisposable
     private const int Rounds = 5;
 
     /// <summary>
-    /// How much later than the floor the game may ask for its window, as a multiple of the floor's
-    /// time (which grows with the machine's load as the game's does): the game reads its options and
-    /// its stored settings first, and makes the rest (the engine, the host, the splash's picture)
-    /// while the window opens. Measured at 1280 × 720 under Xvfb with software GL, best of three
-    /// rounds, this build: the floor asks 32 to 39 ms after the start, the game 1.7 to 2.0 × that on a quiet
-    /// machine, 2.2 × at a load of 38 on 15 cores (with the rest made before the window: 2.6 to 2.9 ×).
+    /// How much more CPU time the game's main thread may have used than the floor's when it asks for
+    /// its window: the game reads its options and its stored settings first, and makes the rest (the
+    /// engine, the host, the splash's picture) on other threads while the window opens. CPU time, not
+    /// the moment: the moment also waits for the side threads that the start sets going, and so
+    /// depends on how many cores the machine gives them (this build, at 1280 × 720 under Xvfb: the
+    /// moment at 1.6 to 1.9 × the floor's on 8 to 15 cores, 2.2 × on 2, 2.6 × on a CI machine and
+    /// 2.7 to 3.0 × on 1), while the CPU time stays at 1.6 to 2.0 × the floor's 23 to 34 ms on 1 to
+    /// 15 cores. With the engine made before the window it is over 3 ×.
     /// </summary>
-    private const double WindowAskedRatioCeiling = 2.4;
+    private const double WindowAskedCpuRatioCeiling = 2.5;
 
     /// <summary>
-    /// How much later than the floor's the game's first frame may come: a wide margin, for what comes
-    /// after the window opens (the splash's picture, the font, the first frame's drawing). Same
-    /// measure: the floor's at 173 to 223 ms, the game's at 1.30 to 1.35 × that on a quiet machine,
-    /// 1.53 to 1.62 × at a load of 30 to 38 (before: 1.57 to 1.65 × on a quiet one, the splash's
-    /// picture waiting for the SVG code to be compiled; the published game, compiled ahead, 1.1 to 1.2 ×).
-    /// Since both windows open without multisampling, the floor's first frame comes 45 to 70 ms sooner
-    /// (149 to 169 ms at a load of 34 to 75) and the game's as much sooner or less, so the same
-    /// difference is a larger share: the game's at 1.99 to 2.03 × (the published game 1.51 × at a load
-    /// of 48, against 1.34 × with multisampling, at 221 instead of 293 ms).
+    /// How much more CPU time the whole game may have used than the floor when its first frame (the
+    /// splash) is shown: the engine, the host, the splash's and overlays' pictures and the font atlas
+    /// are made on side threads while the window opens, and in this build the code is compiled as it
+    /// first runs. Measured: 3.0 to 3.3 × the floor's 108 to 172 ms on 1 to 15 cores.
     /// </summary>
-    private const double FirstFrameRatioCeiling = 2.2;
+    private const double FirstFrameCpuRatioCeiling = 4.0;
+
+    /// <summary>
+    /// How much later than the floor's the game's first frame may come, wall time: a wide margin, as
+    /// the game's start is spread over threads and comes sooner with more cores (this build: 1.7 to
+    /// 1.8 × on 4 to 15 cores, 1.9 × on 2, 2.0 × on a CI machine, 2.9 × on 1). It catches a start
+    /// that waits for something; the CPU-time ceilings catch one that does more.
+    /// </summary>
+    private const double FirstFrameRatioCeiling = 3.2;
 
     [XvfbFact]
     public void The_game_asks_for_its_window_and_shows_its_splash_within_a_margin_of_a_bare_window()
     {
         var script = Path.Combine(_data, "quit.script");
         File.WriteAllText(script, "wait 0.2\nquit\n");
-        Start floor = new(double.MaxValue, double.MaxValue), game = new(double.MaxValue, double.MaxValue);
+        var floor = Start.Worst;
+        var game = Start.Worst;
         var seen = new List<string>();
         for (int round = 0; round < Rounds; round++)
         {
@@ -61,20 +67,35 @@ public sealed class StartTimeTests : IDisposable
             var (f, _) = StartOf(floorCsv);
             var (g, scene) = StartOf(gameCsv);
             Assert.Equal("(splash)", scene);
-            seen.Add($"floor {f.WindowAsked:0} / {f.FirstFrame:0} ms, game {g.WindowAsked:0} / {g.FirstFrame:0} ms");
-            floor = new(Math.Min(floor.WindowAsked, f.WindowAsked), Math.Min(floor.FirstFrame, f.FirstFrame));
-            game = new(Math.Min(game.WindowAsked, g.WindowAsked), Math.Min(game.FirstFrame, g.FirstFrame));
+            seen.Add($"floor {f}, game {g}");
+            floor = floor.Best(f);
+            game = game.Best(g);
         }
-        var rounds = "window asked / first frame per round: " + string.Join("; ", seen);
-        _output.WriteLine($"best: floor {floor.WindowAsked:0} / {floor.FirstFrame:0} ms, game {game.WindowAsked:0} / {game.FirstFrame:0} ms ({game.WindowAsked / floor.WindowAsked:0.00} / {game.FirstFrame / floor.FirstFrame:0.00} x); {rounds}");
-        Assert.True(game.WindowAsked <= floor.WindowAsked * WindowAskedRatioCeiling,
-            $"the window was asked for {game.WindowAsked:0} ms after the start, {game.WindowAsked / floor.WindowAsked:0.00} x the floor's {floor.WindowAsked:0} ms (ceiling {WindowAskedRatioCeiling} x); {rounds}");
+        var rounds = "window asked / first frame, wall ms (main thread's / process's CPU ms), per round: " + string.Join("; ", seen);
+        _output.WriteLine($"best: floor {floor}, game {game}; {rounds}");
+        Assert.True(game.MainCpuAtAsk <= floor.MainCpuAtAsk * WindowAskedCpuRatioCeiling,
+            $"the main thread had used {game.MainCpuAtAsk:0} ms of CPU when it asked for the window, {game.MainCpuAtAsk / floor.MainCpuAtAsk:0.00} x the floor's {floor.MainCpuAtAsk:0} ms (ceiling {WindowAskedCpuRatioCeiling} x); {rounds}");
+        Assert.True(game.ProcessCpuAtFirstFrame <= floor.ProcessCpuAtFirstFrame * FirstFrameCpuRatioCeiling,
+            $"the game had used {game.ProcessCpuAtFirstFrame:0} ms of CPU at its first frame, {game.ProcessCpuAtFirstFrame / floor.ProcessCpuAtFirstFrame:0.00} x the floor's {floor.ProcessCpuAtFirstFrame:0} ms (ceiling {FirstFrameCpuRatioCeiling} x); {rounds}");
         Assert.True(game.FirstFrame <= floor.FirstFrame * FirstFrameRatioCeiling,
             $"first frame {game.FirstFrame:0} ms after the start, {game.FirstFrame / floor.FirstFrame:0.00} x the floor's {floor.FirstFrame:0} ms (ceiling {FirstFrameRatioCeiling} x); {rounds}");
     }
 
-    /// <summary>Milliseconds since the process started: the window asked for, and the first frame shown.</summary>
-    private readonly record struct Start(double WindowAsked, double FirstFrame);
+    /// <summary>
+    /// A start's figures: milliseconds since the process started when the window was asked for and
+    /// when the first frame was shown, the main thread's CPU time at the ask and the process's at the
+    /// first frame.
+    /// </summary>
+    private readonly record struct Start(double WindowAsked, double FirstFrame, double MainCpuAtAsk, double ProcessCpuAtFirstFrame)
+    {
+        public static Start Worst => new(double.MaxValue, double.MaxValue, double.MaxValue, double.MaxValue);
+
+        /// <summary>The best of each figure, each from whichever round had it.</summary>
+        public Start Best(Start other) => new(Math.Min(WindowAsked, other.WindowAsked), Math.Min(FirstFrame, other.FirstFrame),
+            Math.Min(MainCpuAtAsk, other.MainCpuAtAsk), Math.Min(ProcessCpuAtFirstFrame, other.ProcessCpuAtFirstFrame));
+
+        public override string ToString() => $"{WindowAsked:0} / {FirstFrame:0} ms ({MainCpuAtAsk:0} / {ProcessCpuAtFirstFrame:0})";
+    }
 
     private static void Run(string dll, params string[] args)
     {
@@ -89,8 +110,10 @@ public sealed class StartTimeTests : IDisposable
         var lines = File.ReadAllLines(csv);
         var header = lines[0].Split(',');
         var first = lines[1].Split(',');
-        var window = lines.Single(l => l.StartsWith("# window_ms,", StringComparison.Ordinal)).Split(',');
+        string[] Line(string name) => lines.Single(l => l.StartsWith("# " + name + ",", StringComparison.Ordinal)).Split(',');
+        var window = Line("window_ms");
+        var cpu = Line("start_cpu_ms");
         static double Ms(string text) => double.Parse(text, CultureInfo.InvariantCulture);
-        return (new Start(Ms(window[1]), Ms(first[Array.IndexOf(header, "since_start_ms")])), first[Array.IndexOf(header, "scene")]);
+        return (new Start(Ms(window[1]), Ms(first[Array.IndexOf(header, "since_start_ms")]), Ms(cpu[1]), Ms(cpu[2])), first[Array.IndexOf(header, "scene")]);
     }
 }

@@ -21,18 +21,21 @@ def rows_of(path):
             rows.append(r)
     return rows, peak
 
-def window_of(path):
-    """(asked, open): when the run asked for its window and when it was open, ms since its process started (None: not recorded)."""
+def comment_of(path, name):
+    """The numbers of the file's "# NAME,A,B" line (None: not recorded)."""
     with open(path) as f:
         for line in f:
-            if line.startswith('# window_ms,'):
-                asked, opened = line.strip().split(',')[1:3]
-                return float(asked), float(opened)
+            if line.startswith('# ' + name + ','):
+                return [float(v) for v in line.strip().split(',')[1:3]]
     return None
 
 def window_text(path):
-    w = window_of(path)
-    return '' if w is None else f", window asked {w[0]:.0f} ms, open {w[1]:.0f} ms"
+    """When the run asked for its window and when it was open (ms since its process started), and the
+    CPU time its main thread had used at the ask and the whole process at the first frame."""
+    w = comment_of(path, 'window_ms')
+    text = '' if w is None else f", window asked {w[0]:.0f} ms, open {w[1]:.0f} ms"
+    cpu = comment_of(path, 'start_cpu_ms')
+    return text if cpu is None else text + f" (CPU: main {cpu[0]:.0f} ms at the ask, all threads {cpu[1]:.0f} ms at the first frame)"
 
 def pct(values, p):
     if not values:

@@ -34,6 +34,7 @@ internal sealed class FrameProfiler : IDisposable
     private readonly long _stampAtOpen;
     private readonly DateTime _clockAtOpen;
     private double _windowAsked = -1, _windowOpen = -1;
+    private double _mainCpuAtAsk = -1, _processCpuAtFirstFrame = -1;
     private readonly FrameThreadJit? _jit;
 
     /// <summary>Null file: figures for the overlay only.</summary>
@@ -118,6 +119,7 @@ internal sealed class FrameProfiler : IDisposable
             JitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitTimeStart).TotalMilliseconds,
         };
         _history[(int)(_frame % HistoryLength)] = r;
+        if (_frame == 0) _processCpuAtFirstFrame = ThreadClock.ProcessNowNs() / 1e6;
         _frame++;
         _update = _draw = 0;
         if (_file is null) return;
@@ -129,11 +131,16 @@ internal sealed class FrameProfiler : IDisposable
     /// The start's two moments before the first frame, as <see cref="Stopwatch.GetTimestamp"/> took
     /// them: the window asked for and the window open. They end the file as "# window_ms,ASKED,OPEN",
     /// in milliseconds since the process started, as the frames' since_start_ms.
+    /// <paramref name="mainCpuAtAskNs"/> is the main thread's CPU time when it asked for the window
+    /// (<see cref="ThreadClock.NowNs"/>); with the whole process's CPU time at the end of the first
+    /// frame it ends the file as "# start_cpu_ms,MAIN_AT_ASK,PROCESS_AT_FIRST_FRAME". Unlike the
+    /// moments, these do not depend on how many cores the machine gives the start's side threads.
     /// </summary>
-    public void WindowOpened(long asked, long open)
+    public void WindowOpened(long asked, long open, long mainCpuAtAskNs)
     {
         _windowAsked = SinceStart(asked);
         _windowOpen = SinceStart(open);
+        _mainCpuAtAsk = mainCpuAtAskNs / 1e6;
     }
 
     private double SinceStart(long stamp) =>
@@ -222,7 +229,11 @@ internal sealed class FrameProfiler : IDisposable
             var c = System.Globalization.CultureInfo.InvariantCulture;
             var gc = GC.GetGCMemoryInfo();
             _file.WriteLine("# peak_rss_mb," + (PeakResidentBytes() / (1024.0 * 1024.0)).ToString("0.#", c));
-            if (_windowAsked >= 0) _file.WriteLine("# window_ms," + _windowAsked.ToString("0.#", c) + "," + _windowOpen.ToString("0.#", c));
+            if (_windowAsked >= 0)
+            {
+                _file.WriteLine("# window_ms," + _windowAsked.ToString("0.#", c) + "," + _windowOpen.ToString("0.#", c));
+                _file.WriteLine("# start_cpu_ms," + _mainCpuAtAsk.ToString("0.#", c) + "," + _processCpuAtFirstFrame.ToString("0.#", c));
+            }
             _file.WriteLine("# gc_heap_mb," + (gc.HeapSizeBytes / (1024.0 * 1024.0)).ToString("0.#", c) + ",committed_mb," + (gc.TotalCommittedBytes / (1024.0 * 1024.0)).ToString("0.#", c));
             _jit?.WriteTo(_file);
             _jit?.Dispose();

@@ -28,9 +28,9 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 using var profiler = new FrameProfiler(perf);
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-long windowAsked = System.Diagnostics.Stopwatch.GetTimestamp();
+long windowAsked = System.Diagnostics.Stopwatch.GetTimestamp(), mainCpuAtAsk = ThreadClock.NowNs();
 Raylib.InitWindow(width, height, "ScoopKitchen floor");
-profiler.WindowOpened(windowAsked, System.Diagnostics.Stopwatch.GetTimestamp());
+profiler.WindowOpened(windowAsked, System.Diagnostics.Stopwatch.GetTimestamp(), mainCpuAtAsk);
 Raylib.SetTargetFPS(perf != null ? 0 : 60);
 var backdrop = Raylib.GenImageGradientLinear(width, height, 45, new Color(255, 214, 231, 255), new Color(201, 242, 225, 255));
 var full = Raylib.LoadTextureFromImage(backdrop);
