@@ -12,8 +12,16 @@ internal sealed class DesktopWindow
     /// <summary>How long a minimised window sleeps between looks at its events.</summary>
     public const double MinimisedSleepSeconds = 0.05;
 
+    /// <summary>
+    /// How many frames apart the window's position is asked for: the position is a round trip to the
+    /// display server (about as much as the rest of a frame's work under Xvfb), and a move is seldom
+    /// followed within a second by the window closing while minimised.
+    /// </summary>
+    public const int PositionEveryFrames = 30;
+
     private readonly WindowPlacement _placement;
     private readonly GameLog _log;
+    private int _sincePosition;
 
     public DesktopWindow(WindowPlacement placement, GameLog log)
     {
@@ -37,7 +45,7 @@ internal sealed class DesktopWindow
         if (_placement.PositionFits(monitors, Raylib.GetScreenWidth()))
             Raylib.SetWindowPosition(_placement.X!.Value, _placement.Y!.Value);
         if (fullscreen && !IsFullscreen) Raylib.ToggleBorderlessWindowed();
-        Track();
+        TrackNow();
     }
 
     /// <summary>F11 or Alt+Enter switch full screen.</summary>
@@ -50,15 +58,23 @@ internal sealed class DesktopWindow
 
     public void ToggleFullscreen()
     {
-        Track();
+        TrackNow();
         Raylib.ToggleBorderlessWindowed();
         _log.Info(IsFullscreen ? "Full screen" : "Windowed");
-        Track();
+        TrackNow();
     }
 
-    /// <summary>Notes the window's state; cheap, called every frame.</summary>
+    /// <summary>Notes the window's state, called every frame: the position only every <see cref="PositionEveryFrames"/> frames.</summary>
     public void Track()
     {
+        if (++_sincePosition < PositionEveryFrames) return;
+        TrackNow();
+    }
+
+    /// <summary>Notes the window's full-screen choice and, when it is a window on the screen, its size and position.</summary>
+    public void TrackNow()
+    {
+        _sincePosition = 0;
         bool full = IsFullscreen;
         _placement.Fullscreen = full;
         if (full || IsMinimised) return;
@@ -73,5 +89,10 @@ internal sealed class DesktopWindow
         Raylib.WaitTime(MinimisedSleepSeconds);
     }
 
-    public void Save(StoredSettings settings) => _placement.Save(settings);
+    /// <summary>Stores the placement as it is now (the window is still open).</summary>
+    public void Save(StoredSettings settings)
+    {
+        TrackNow();
+        _placement.Save(settings);
+    }
 }
