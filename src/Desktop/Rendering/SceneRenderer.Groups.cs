@@ -10,6 +10,8 @@ namespace ScoopKitchen.Desktop.Rendering;
 /// decorations) is drawn into a render texture covering the pixels it can cover, shaded along its
 /// cuts and erased where its mask is opaque, then laid over the picture, so what lies behind shows
 /// through. Only the group's own rectangle is drawn, erased and laid over, not the whole window.
+/// A group of pictures that would be drawn exactly as in the last frame (the same textures, corners,
+/// colours, clips and mask) is not drawn again: its target still holds it and is laid over as it is.
 /// </summary>
 internal sealed partial class SceneRenderer
 {
@@ -22,9 +24,19 @@ internal sealed partial class SceneRenderer
     private RenderTexture2D? _outerTarget;
     /// <summary>While a group is drawn: where its target lies in the picture's pixels (left, top) and its height.</summary>
     private (int x, int y, int h)? _inGroup;
+    /// <summary>While a group is recorded instead of drawn: what it would send, as bits, for comparing with the last frame's.</summary>
+    private List<int>? _recording;
+    /// <summary>What the window's group target holds (empty: nothing known), and the recording being made.</summary>
+    private List<int> _groupHeld = new(), _groupNow = new();
 
     private void SetClip(bool clipped, Vector4 clip)
     {
+        if (_recording is { } rec)
+        {
+            rec.Add(clipped ? 1 : 0);
+            if (clipped) Record(rec, clip.X, clip.Y, clip.Z, clip.W);
+            return;
+        }
         if (clipped == _clipOn && (!clipped || clip == _clipNow)) return;
         Rlgl.DrawRenderBatchActive();
         _clipOn = clipped;
@@ -60,12 +72,18 @@ internal sealed partial class SceneRenderer
             for (int i = start; i < end; i++) DrawItemClipped(items[i]);
             return end;
         }
-        Raylib.EndBlendMode();
         var groupTarget = _outerTarget != null ? _captureGroupTarget : _groupTarget;
         int tw = groupTarget.Texture.Width, th = groupTarget.Texture.Height;
         // The target may be larger than the group: it sits at the group's top-left corner, inside the picture where it can.
         bx = Math.Max(0, Math.Min(bx, _screenW - tw));
         by = Math.Max(0, Math.Min(by, _screenH - th));
+        if (made) _groupHeld.Clear();
+        if (_outerTarget == null && HeldAlready(items, start, end, group, maskTex.Value, groupTarget, bx, by))
+        {
+            LayOver(groupTarget, bx, by, tw, th);
+            return end;
+        }
+        Raylib.EndBlendMode();
         Raylib.BeginTextureMode(groupTarget);
         // Picture pixels (bx, by) to (bx + tw, by + th) land on the target, y down as in the window.
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -110,9 +128,16 @@ internal sealed partial class SceneRenderer
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         BeginOuter();
+        LayOver(groupTarget, bx, by, tw, th);
+        return end;
+    }
 
-        // Lay the group's rectangle over the picture (render textures hold their rows bottom first);
-        // pixels (bx, by) to (bx + tw, by + th) in canvas units, y up from the centre.
+    /// <summary>
+    /// Lays the group's rectangle over the picture (render textures hold their rows bottom first);
+    /// pixels (bx, by) to (bx + tw, by + th) in canvas units, y up from the centre.
+    /// </summary>
+    private void LayOver(RenderTexture2D groupTarget, int bx, int by, int tw, int th)
+    {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         _verts.Clear();
         float s = _screenH / GameEngine.CanvasHeight;
@@ -120,7 +145,65 @@ internal sealed partial class SceneRenderer
         ImageGeometry.Build(_verts, part, false, FillMethod.Horizontal, 0, 1);
         for (int i = 0; i < _verts.Count; i++) _verts[i] = _verts[i] with { Uv = new Vector2(_verts[i].Uv.X, 1 - _verts[i].Uv.Y) };
         Emit(groupTarget.Texture, _verts, Matrix3x2.Identity, EngineColor.White, Vector2.Zero);
-        return end;
+    }
+
+    /// <summary>
+    /// Whether the window's group target already holds this group as it would be drawn now: its
+    /// items are recorded instead of drawn and compared with what was drawn into the target last.
+    /// When not, the recording is kept as what the target is about to hold. Groups with more than
+    /// pictures in them (labels, particles) are always drawn.
+    /// </summary>
+    private bool HeldAlready(IReadOnlyList<DrawItem> items, int start, int end, CutOut group, Texture2D maskTex, RenderTexture2D target, int bx, int by)
+    {
+        for (int i = start; i < end; i++)
+            if (items[i].Kind is not (DrawKind.Image or DrawKind.RawImage)) { _groupHeld.Clear(); return false; }
+        var now = _groupNow;
+        now.Clear();
+        now.Add((int)target.Id); now.Add(bx); now.Add(by); now.Add(_screenW); now.Add(_screenH);
+        var maskObj = group.mask!.SceneObject;
+        now.Add(group.mask.texture!.Version);
+        Record(now, maskTex, 255, 255, 255, 255, maskObj.WorldMatrix);
+        var rim = group.rimColor;
+        Record(now, rim.r, rim.g, rim.b, rim.a, group.rimWidth);
+        var (mx, my, mw, mh) = maskObj.Rect!.LocalRect();
+        Record(now, mx, my, mw, mh);
+        _recording = now;
+        try
+        {
+            for (int i = start; i < end; i++) DrawItemClipped(items[i]);
+        }
+        finally { _recording = null; }
+        if (_groupHeld.Count > 0 && System.MemoryExtensions.SequenceEqual<int>(
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(now), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_groupHeld)))
+            return true;
+        (_groupHeld, _groupNow) = (now, _groupHeld);
+        return false;
+    }
+
+    private static void Record(List<int> rec, Texture2D tex, byte r, byte g, byte b, byte a, in Matrix3x2 m)
+    {
+        rec.Add((int)tex.Id); rec.Add(tex.Width); rec.Add(tex.Height);
+        rec.Add(r | g << 8 | b << 16 | a << 24);
+        Record(rec, m.M11, m.M12, m.M21, m.M22);
+        Record(rec, m.M31, m.M32);
+    }
+
+    private static void Record(List<int> rec, float a, float b)
+    {
+        rec.Add(BitConverter.SingleToInt32Bits(a));
+        rec.Add(BitConverter.SingleToInt32Bits(b));
+    }
+
+    private static void Record(List<int> rec, float a, float b, float c, float d)
+    {
+        Record(rec, a, b);
+        Record(rec, c, d);
+    }
+
+    private static void Record(List<int> rec, float a, float b, float c, float d, float e)
+    {
+        Record(rec, a, b, c, d);
+        rec.Add(BitConverter.SingleToInt32Bits(e));
     }
 
     /// <summary>
@@ -274,5 +357,6 @@ internal sealed partial class SceneRenderer
         if (_groupTarget.Id != 0) Raylib.UnloadRenderTexture(_groupTarget);
         if (_captureGroupTarget.Id != 0) Raylib.UnloadRenderTexture(_captureGroupTarget);
         _groupTarget = _captureGroupTarget = default;
+        _groupHeld.Clear();
     }
 }

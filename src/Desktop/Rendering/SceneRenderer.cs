@@ -151,6 +151,8 @@ internal sealed partial class SceneRenderer
         if (raw.texture is null || item.Color.a <= 0 || raw.asMask) return;
         var tex = _textures.Get(raw.texture);
         if (tex is null) return;
+        // Its pixels change in place (the texture keeps its name): the version tells a recording so.
+        _recording?.Add(raw.texture.Version);
         _verts.Clear();
         ImageGeometry.Build(_verts, new LocalRect(item.X, item.Y, item.W, item.H), false, FillMethod.Horizontal, 0, 1);
         Emit(tex.Value, _verts, item.World, Shade(item.Color, item.Pressed), Vector2.Zero);
@@ -222,6 +224,13 @@ internal sealed partial class SceneRenderer
         if (verts.Count == 0) return;
         var (r, g, b, a) = Premultiplied(color);
         if (a == 0) return;
+        if (_recording is { } rec)
+        {
+            Record(rec, tex, r, g, b, a, toPixels);
+            Record(rec, offset.X, offset.Y);
+            foreach (var v in verts) Record(rec, v.Position.X, v.Position.Y, v.Uv.X, v.Uv.Y);
+            return;
+        }
         // rlgl keeps the texture only for quads begun after it is set (a change of primitive
         // starts a draw with the default texture), so triangles go out as quads whose last corner repeats.
         if (tex.Id != _lastTexture) { DrawCalls++; _lastTexture = tex.Id; }
@@ -258,6 +267,12 @@ internal sealed partial class SceneRenderer
         var (cr, cg, cb, ca) = Premultiplied(color);
         if (ca == 0 || r.W == 0 || r.H == 0) return;
         var m = world * _toPixels;
+        if (_recording is { } rec)
+        {
+            Record(rec, tex, cr, cg, cb, ca, m);
+            Record(rec, r.X, r.Y, r.W, r.H);
+            return;
+        }
         BeginQuads(tex, 1);
         Rlgl.Color4ub(cr, cg, cb, ca);
         Corners(m, r.X, r.Y, r.X + r.W, r.Y + r.H);
