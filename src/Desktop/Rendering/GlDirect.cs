@@ -4,8 +4,8 @@ namespace ScoopKitchen.Desktop.Rendering;
 
 /// <summary>
 /// The OpenGL calls raylib does not offer: a read of the bound framebuffer into memory the caller
-/// gives, so a capture lands in its texture without another copy, and the upload of block-compressed
-/// mipmap chains of any size. Taken from the system's GL library, which serves the window's current
+/// gives, so a capture lands in its texture without another copy, a copy of it into a texture, and
+/// the upload of block-compressed mipmap chains of any size. Taken from the system's GL library, which serves the window's current
 /// context; when it cannot be found, <see cref="Available"/> is false and callers do without.
 /// </summary>
 internal static unsafe class GlDirect
@@ -27,6 +27,7 @@ internal static unsafe class GlDirect
     private static readonly delegate* unmanaged<int, int*, void> GetIntegervFn;
     private static readonly delegate* unmanaged<int, uint, byte*> GetStringiFn;
     private static readonly delegate* unmanaged<int, uint*, void> DeleteTexturesFn;
+    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void> CopyTexSubImage2DFn;
     private static readonly bool UploadsAvailable;
 
     public static bool Available { get; }
@@ -63,6 +64,8 @@ internal static unsafe class GlDirect
                     GetStringiFn = (delegate* unmanaged<int, uint, byte*>)stringi;
                     DeleteTexturesFn = (delegate* unmanaged<int, uint*, void>)delete;
                     UploadsAvailable = true;
+                    if (NativeLibrary.TryGetExport(lib, "glCopyTexSubImage2D", out var copy))
+                        CopyTexSubImage2DFn = (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)copy;
                 }
                 return;
             }
@@ -75,6 +78,25 @@ internal static unsafe class GlDirect
         if (destination.Length < width * height * 4) throw new ArgumentException("The buffer is too small for the picture", nameof(destination));
         PixelStoreiFn(PackAlignment, 4);
         fixed (byte* p = destination) ReadPixelsFn(0, 0, width, height, Rgba, UnsignedByte, p);
+    }
+
+    /// <summary>Whether <see cref="CopyFramebufferTo"/> can be used.</summary>
+    public static bool CopiesAvailable => CopyTexSubImage2DFn != null;
+
+    /// <summary>
+    /// Copies the bound framebuffer's lower-left <paramref name="width"/> × <paramref name="height"/>
+    /// pixels into level 0 of <paramref name="texture"/>, rows in the same order; false when GL refused.
+    /// </summary>
+    public static bool CopyFramebufferTo(uint texture, int width, int height)
+    {
+        if (!CopiesAvailable) return false;
+        while (GetErrorFn() != 0) { }
+        BindTextureFn(Texture2D, texture);
+        CopyTexSubImage2DFn(Texture2D, 0, 0, 0, 0, 0, width, height);
+        BindTextureFn(Texture2D, 0);
+        if (GetErrorFn() == 0) return true;
+        while (GetErrorFn() != 0) { }
+        return false;
     }
 
     /// <summary>Makes a one-channel texture read its red channel as red, green, blue and alpha alike; false when GL refused.</summary>

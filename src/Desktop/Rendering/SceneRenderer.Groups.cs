@@ -11,7 +11,8 @@ namespace ScoopKitchen.Desktop.Rendering;
 /// cuts and erased where its mask is opaque, then laid over the picture, so what lies behind shows
 /// through. Only the group's own rectangle is drawn, erased and laid over, not the whole window.
 /// A group of pictures that would be drawn exactly as in the last frame (the same textures, corners,
-/// colours, clips and mask) is not drawn again: its target still holds it and is laid over as it is.
+/// colours, clips and mask) is not drawn again: the copy of its target made when it was drawn is laid
+/// over as it is.
 /// </summary>
 internal sealed partial class SceneRenderer
 {
@@ -20,6 +21,8 @@ internal sealed partial class SceneRenderer
     private bool _clipOn;
     private Vector4 _clipNow;
     private RenderTexture2D _groupTarget, _captureGroupTarget;
+    /// <summary>A plain copy of what the window's group target holds, laid over instead of the target (see <see cref="SpriteTextures.CopyBoundTarget"/>).</summary>
+    private Texture2D _groupPicture;
     /// <summary>The off-screen target being drawn into (a capture), or null for the window.</summary>
     private RenderTexture2D? _outerTarget;
     /// <summary>While a group is drawn: where its target lies in the picture's pixels (left, top) and its height.</summary>
@@ -80,7 +83,7 @@ internal sealed partial class SceneRenderer
         if (made) _groupHeld.Clear();
         if (_outerTarget == null && HeldAlready(items, start, end, group, maskTex.Value, groupTarget, bx, by))
         {
-            LayOver(groupTarget, bx, by, tw, th);
+            LayOver(_groupPicture.Id != 0 ? _groupPicture : groupTarget.Texture, bx, by, tw, th);
             return end;
         }
         Raylib.EndBlendMode();
@@ -125,10 +128,12 @@ internal sealed partial class SceneRenderer
         Raylib.BeginBlendMode(BlendMode.Custom);
         Emit(maskTex.Value, _verts, world, EngineColor.White, Vector2.Zero);
         Rlgl.DrawRenderBatchActive();
+        var shown = groupTarget.Texture;
+        if (_outerTarget == null && SpriteTextures.CopyBoundTarget(ref _groupPicture, tw, th)) shown = _groupPicture;
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         BeginOuter();
-        LayOver(groupTarget, bx, by, tw, th);
+        LayOver(shown, bx, by, tw, th);
         return end;
     }
 
@@ -136,7 +141,7 @@ internal sealed partial class SceneRenderer
     /// Lays the group's rectangle over the picture (render textures hold their rows bottom first);
     /// pixels (bx, by) to (bx + tw, by + th) in canvas units, y up from the centre.
     /// </summary>
-    private void LayOver(RenderTexture2D groupTarget, int bx, int by, int tw, int th)
+    private void LayOver(Texture2D picture, int bx, int by, int tw, int th)
     {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         _verts.Clear();
@@ -144,7 +149,7 @@ internal sealed partial class SceneRenderer
         var part = new LocalRect((bx - _screenW * 0.5f) / s, (_screenH * 0.5f - (by + th)) / s, tw / s, th / s);
         ImageGeometry.Build(_verts, part, false, FillMethod.Horizontal, 0, 1);
         for (int i = 0; i < _verts.Count; i++) _verts[i] = _verts[i] with { Uv = new Vector2(_verts[i].Uv.X, 1 - _verts[i].Uv.Y) };
-        Emit(groupTarget.Texture, _verts, Matrix3x2.Identity, EngineColor.White, Vector2.Zero);
+        Emit(picture, _verts, Matrix3x2.Identity, EngineColor.White, Vector2.Zero);
     }
 
     /// <summary>
@@ -356,7 +361,9 @@ internal sealed partial class SceneRenderer
     {
         if (_groupTarget.Id != 0) Raylib.UnloadRenderTexture(_groupTarget);
         if (_captureGroupTarget.Id != 0) Raylib.UnloadRenderTexture(_captureGroupTarget);
+        if (_groupPicture.Id != 0) Raylib.UnloadTexture(_groupPicture);
         _groupTarget = _captureGroupTarget = default;
+        _groupPicture = default;
         _groupHeld.Clear();
     }
 }

@@ -5,20 +5,30 @@ using EngineColor = ScoopKitchen.Engine.Color;
 
 namespace ScoopKitchen.Desktop.Rendering;
 
-/// <summary>A label and its outline drawn once into a texture, kept until what it shows changes.</summary>
+/// <summary>
+/// A label and its outline drawn once into a texture, kept until what it shows changes: drawn into a
+/// render target, then copied into a plain texture and the target let go (see
+/// <see cref="SpriteTextures.CopyBoundTarget"/>); the target is kept only when no copy could be made.
+/// </summary>
 internal sealed class OutlinedLabel : IDisposable
 {
     public RenderTexture2D Target;
+    public Texture2D Picture;
     public string Text = "";
     public float FontSize, Outline, PixelScale;
     public TextAlign Align;
     public LocalRect Rect;
     public EngineColor Color, OutlineColor;
 
+    /// <summary>What the label is drawn from.</summary>
+    public Texture2D Shown => Picture.Id != 0 ? Picture : Target.Texture;
+
     public void Dispose()
     {
         if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
+        if (Picture.Id != 0) Raylib.UnloadTexture(Picture);
         Target = default;
+        Picture = default;
     }
 }
 
@@ -50,7 +60,7 @@ internal sealed partial class SceneRenderer
                 var tint = item.Pressed ? new EngineColor(PressedShade, PressedShade, PressedShade, fade) : new EngineColor(1, 1, 1, fade);
                 float m = label.outline;
                 var r = new LocalRect(rect.X - m, rect.Y - m, rect.W + 2 * m, rect.H + 2 * m);
-                EmitFlippedQuad(outlined.Target.Texture, r, item.World, tint);
+                EmitFlippedQuad(outlined.Shown, r, item.World, tint);
                 return;
             }
             var oc = label.outlineColor;
@@ -84,11 +94,15 @@ internal sealed partial class SceneRenderer
         }
         if (o.Target.Id == 0 || o.Target.Texture.Width != w || o.Target.Texture.Height != h)
         {
-            o.Dispose();
+            if (o.Target.Id != 0) Raylib.UnloadRenderTexture(o.Target);
             // Colour only: a label's outline needs no depth buffer, and the target is made in half the time.
             o.Target = SpriteTextures.ColourTarget(w, h);
             // Without a target the outline is drawn copy by copy, as for a label too big for one.
-            if (o.Target.Id == 0) return null;
+            if (o.Target.Id == 0)
+            {
+                o.Dispose();
+                return null;
+            }
         }
         o.Text = label.text; o.FontSize = label.fontSize; o.Align = label.align; o.Rect = rect;
         o.Outline = m; o.Color = label.color; o.OutlineColor = label.outlineColor; o.PixelScale = scale;
@@ -106,7 +120,13 @@ internal sealed partial class SceneRenderer
         }
         EmitPixels(_font.Texture, layout.Verts, toPixels, label.color, Vector2.Zero);
         Raylib.EndBlendMode();
+        bool copied = SpriteTextures.CopyBoundTarget(ref o.Picture, w, h);
         Raylib.EndTextureMode();
+        if (copied)
+        {
+            Raylib.UnloadRenderTexture(o.Target);
+            o.Target = default;
+        }
         // Back to the capture being drawn, if any, or the window; both draw premultiplied.
         BeginOuter();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);

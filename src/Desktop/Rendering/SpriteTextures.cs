@@ -115,6 +115,36 @@ internal sealed class SpriteTextures : IDisposable
         return target;
     }
 
+    /// <summary>
+    /// Copies what the bound render target of this size shows (rows in the same order) into
+    /// <paramref name="into"/>, a plain texture made (or made again) at that size; false, and
+    /// <paramref name="into"/> let go, when it could not be done. Software GL waits for all drawing
+    /// in flight whenever a frame samples a texture that a render target drew into, so what is drawn
+    /// into a target and shown for many frames is shown from such a copy.
+    /// </summary>
+    public static unsafe bool CopyBoundTarget(ref Texture2D into, int width, int height)
+    {
+        if (into.Id != 0 && (into.Width != width || into.Height != height))
+        {
+            Raylib.UnloadTexture(into);
+            into = default;
+        }
+        if (!GlDirect.CopiesAvailable) return false;
+        Rlgl.DrawRenderBatchActive();
+        if (into.Id == 0)
+        {
+            uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (tex == 0) return false;
+            into = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(into, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(into, TextureWrap.Clamp);
+        }
+        if (GlDirect.CopyFramebufferTo(into.Id, width, height)) return true;
+        Raylib.UnloadTexture(into);
+        into = default;
+        return false;
+    }
+
     /// <summary>A render target for a capture of this size (see <see cref="ColourTarget"/>).</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Capture targets are textures of this store")]
     public RenderTexture2D TakeCaptureTarget(int width, int height) => ColourTarget(width, height);
