@@ -85,7 +85,9 @@ public class AudioMixerTests
         music.loop = true;
         music.Play();
         var fx = Source(engine, "Effects");
-        for (int i = 0; i < 4; i++) fx.PlayOneShot(Sine("fizz", 0.1f, 880, 5f));
+        // The effects outlast every round (20 / 30 s, then up to 3 x 200 / 60 s), so all four are mixed throughout.
+        var fizz = Sine("fizz", 0.1f, 880, 12f);
+        for (int i = 0; i < 4; i++) fx.PlayOneShot(fizz);
         for (int i = 0; i < 20; i++) engine.Audio.Pump(1f / 30);
 
         // The best of three rounds: a round may catch the runtime's own one-off work (tiering), never ours.
