@@ -10,6 +10,10 @@ public class LongPlayTests
     {
         var g = new RealGame().Load(scene);
         g.driver.Wait(6f);
+        // Work started with the scene (hit masks read on workers) finishes first: its completion,
+        // which runs on this thread, comes sooner or later with the machine's load.
+        Assert.True(g.engine.Background.WaitIdle(TimeSpan.FromSeconds(30)), "the scene's background work did not finish");
+        g.driver.Frame();
         long before = GC.GetAllocatedBytesForCurrentThread();
         g.driver.Wait(600f);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
