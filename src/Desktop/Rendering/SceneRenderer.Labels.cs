@@ -51,8 +51,10 @@ internal sealed partial class SceneRenderer
         if (label.outline > 0)
         {
             // The outline's copies and the text go into a texture once; each frame draws one quad of it.
+            // Never below the canvas's own scale: a label popping in (a panel growing from small) is
+            // drawn once at the size it comes to, not again at every step of its growth.
             var px = ImageGeometry.PixelScale(item.World, _screenH);
-            float scale = MathF.Max(px.X, px.Y);
+            float scale = MathF.Max(MathF.Max(px.X, px.Y), CanvasScale);
             var outlined = OutlinedOf(label, layout, rect, scale);
             if (outlined != null)
             {
