@@ -5,8 +5,9 @@ namespace ScoopKitchen.Desktop.Rendering;
 /// <summary>
 /// The OpenGL calls raylib does not offer: a read of the bound framebuffer into memory the caller
 /// gives, so a capture lands in its texture without another copy, a copy of it into a texture, and
-/// the upload of block-compressed mipmap chains of any size. Taken from the system's GL library, which serves the window's current
-/// context; when it cannot be found, <see cref="Available"/> is false and callers do without.
+/// the upload of block-compressed mipmap chains of any size. Taken from the system's GL library,
+/// which serves the window's current context; when it cannot be found, <see cref="Available"/> is
+/// false and callers do without.
 /// </summary>
 internal static unsafe class GlDirect
 {
@@ -80,6 +81,20 @@ internal static unsafe class GlDirect
         fixed (byte* p = destination) ReadPixelsFn(0, 0, width, height, Rgba, UnsignedByte, p);
     }
 
+    /// <summary>Forgets errors left by earlier calls, so the next check sees only the calls after it.</summary>
+    private static void ClearErrors()
+    {
+        while (GetErrorFn() != 0) { }
+    }
+
+    /// <summary>True when the calls since <see cref="ClearErrors"/> raised no error; otherwise false, and the errors are cleared.</summary>
+    private static bool NoErrors()
+    {
+        if (GetErrorFn() == 0) return true;
+        ClearErrors();
+        return false;
+    }
+
     /// <summary>Whether <see cref="CopyFramebufferTo"/> can be used.</summary>
     public static bool CopiesAvailable => CopyTexSubImage2DFn != null;
 
@@ -90,29 +105,25 @@ internal static unsafe class GlDirect
     public static bool CopyFramebufferTo(uint texture, int width, int height)
     {
         if (!CopiesAvailable) return false;
-        while (GetErrorFn() != 0) { }
+        ClearErrors();
         BindTextureFn(Texture2D, texture);
         CopyTexSubImage2DFn(Texture2D, 0, 0, 0, 0, 0, width, height);
         BindTextureFn(Texture2D, 0);
-        if (GetErrorFn() == 0) return true;
-        while (GetErrorFn() != 0) { }
-        return false;
+        return NoErrors();
     }
 
     /// <summary>Makes a one-channel texture read its red channel as red, green, blue and alpha alike; false when GL refused.</summary>
     public static bool ReadRedEverywhere(uint texture)
     {
         if (!UploadsAvailable) return false;
-        while (GetErrorFn() != 0) { }
+        ClearErrors();
         BindTextureFn(Texture2D, texture);
         TexParameteriFn(Texture2D, SwizzleR, Red);
         TexParameteriFn(Texture2D, SwizzleG, Red);
         TexParameteriFn(Texture2D, SwizzleB, Red);
         TexParameteriFn(Texture2D, SwizzleA, Red);
         BindTextureFn(Texture2D, 0);
-        if (GetErrorFn() == 0) return true;
-        while (GetErrorFn() != 0) { }
-        return false;
+        return NoErrors();
     }
 
     /// <summary>
@@ -129,7 +140,7 @@ internal static unsafe class GlDirect
             byte* name = GetStringiFn(Extensions, i);
             if (name != null && Marshal.PtrToStringAnsi((nint)name) is "GL_EXT_texture_compression_s3tc") return true;
         }
-        while (GetErrorFn() != 0) { }
+        ClearErrors();
         return false;
     }
 
@@ -158,7 +169,7 @@ internal static unsafe class GlDirect
     public static uint UploadBlocks(MipChain chain)
     {
         if (!UploadsAvailable || !chain.Compressed) return 0;
-        while (GetErrorFn() != 0) { }
+        ClearErrors();
         uint id = 0;
         GenTexturesFn(1, &id);
         if (id == 0) return 0;
@@ -173,8 +184,7 @@ internal static unsafe class GlDirect
             p += size;
         }
         BindTextureFn(Texture2D, 0);
-        if (GetErrorFn() == 0) return id;
-        while (GetErrorFn() != 0) { }
+        if (NoErrors()) return id;
         DeleteTexturesFn(1, &id);
         return 0;
     }
