@@ -91,28 +91,30 @@ internal sealed class SpriteTextures : IDisposable
     /// and leaving it out halves what the target costs to make), filtered as raw images are drawn.
     /// Its Id is 0 when it could not be made.
     /// </summary>
-    public static unsafe RenderTexture2D ColourTarget(int width, int height)
+    public static RenderTexture2D ColourTarget(int width, int height)
     {
         uint fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return default;
+        var texture = PlainTexture(width, height);
         Rlgl.EnableFramebuffer(fbo);
-        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.FramebufferAttach(fbo, texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = texture.Id != 0 && Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
-        var target = new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-        };
-        if (!complete || tex == 0)
-        {
-            Raylib.UnloadRenderTexture(target);
-            return default;
-        }
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
-        return target;
+        var target = new RenderTexture2D { Id = fbo, Texture = texture };
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return default;
+    }
+
+    /// <summary>An empty RGBA texture of this size, filtered as raw images are drawn; its Id is 0 when it could not be made.</summary>
+    private static unsafe Texture2D PlainTexture(int width, int height)
+    {
+        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (tex == 0) return default;
+        var texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
 
     /// <summary>
@@ -122,7 +124,7 @@ internal sealed class SpriteTextures : IDisposable
     /// in flight whenever a frame samples a texture that a render target drew into, so what is drawn
     /// into a target and shown for many frames is shown from such a copy.
     /// </summary>
-    public static unsafe bool CopyBoundTarget(ref Texture2D into, int width, int height)
+    public static bool CopyBoundTarget(ref Texture2D into, int width, int height)
     {
         if (into.Id != 0 && (into.Width != width || into.Height != height))
         {
@@ -131,14 +133,8 @@ internal sealed class SpriteTextures : IDisposable
         }
         if (!GlDirect.CopiesAvailable) return false;
         Rlgl.DrawRenderBatchActive();
-        if (into.Id == 0)
-        {
-            uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-            if (tex == 0) return false;
-            into = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.SetTextureFilter(into, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(into, TextureWrap.Clamp);
-        }
+        if (into.Id == 0) into = PlainTexture(width, height);
+        if (into.Id == 0) return false;
         if (GlDirect.CopyFramebufferTo(into.Id, width, height)) return true;
         Raylib.UnloadTexture(into);
         into = default;
