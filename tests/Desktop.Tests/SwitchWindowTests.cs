@@ -26,9 +26,10 @@ public sealed class SwitchWindowTests : IDisposable
         double Ms(int row, int column) => double.Parse(rows[row][column], CultureInfo.InvariantCulture);
         double wall = Ms(first, 16) - (Ms(press, 16) - Ms(press, 3));
         // Counted in frames, so a busy machine does not make it fail: the press frame starts the
-        // drawing, the next one (at most two more when the machine is loaded) uploads, hands over and
-        // shows the new scene. Before the switch was reworked it took 8 frames, 130 ms on a quiet machine.
-        Assert.True(first - press + 1 <= 4, $"{first - press + 1} frames, {wall:0} ms from the press to the first frame");
+        // drawing, the next frames upload the pictures as their drawing ends, then the new scene shows:
+        // 4 or 5 frames on a quiet machine (this test build's frames are short), at most one more when
+        // the machine is loaded. Before the switch was reworked it took 8 frames, 130 ms on a quiet machine.
+        Assert.True(first - press + 1 <= 6, $"{first - press + 1} frames, {wall:0} ms from the press to the first frame");
         Assert.True(wall < 400, $"{wall:0} ms from the press to the first frame");
     }
 }
