@@ -380,20 +380,16 @@ public sealed class SceneBuilder
             {
                 var elem = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
                 if (value is not JsonArray arr) { Problem(node, $"{where}: expected a list"); return false; }
-                var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elem))!;
+                // Made as the member's own type, so a natively compiled program has its code.
+                var list = type.IsArray ? Array.CreateInstanceFromArrayType(type, arr.Count) : (IList)Activator.CreateInstance(type)!;
                 for (int i = 0; i < arr.Count; i++)
                 {
-                    if (arr[i] is null) { list.Add(null); continue; }
-                    if (!TryConvert(arr[i]!, elem, node, $"{where}[{i}]", roots, templateRoot, out var item)) return false;
-                    list.Add(item);
+                    object? item = null;
+                    if (arr[i] is not null && !TryConvert(arr[i]!, elem, node, $"{where}[{i}]", roots, templateRoot, out item)) return false;
+                    if (type.IsArray) list[i] = item;
+                    else list.Add(item);
                 }
-                if (type.IsArray)
-                {
-                    var a = Array.CreateInstance(elem, list.Count);
-                    list.CopyTo(a, 0);
-                    result = a;
-                }
-                else result = list;
+                result = list;
                 return true;
             }
         }

@@ -112,4 +112,31 @@ public sealed class SceneDataTests : IDisposable
         Assert.False(missing.isDone);
         Assert.Contains("Scene NoSuchScene not found", e.Log.Lines.Select(l => l.Text));
     }
+
+    [Fact]
+    public void Lists_and_arrays_of_values_and_objects_are_built_as_the_fields_own_types()
+    {
+        Write("Lists", """
+        { "objects": [ { "name": "A" }, { "name": "B", "components": [ { "type": "ListProbe",
+            "times": [0.5, 1, 2.25], "counts": [3, 0], "names": ["x", null], "others": ["@A", "@B"], "none": [] } ] } ] }
+        """);
+        ComponentTypes.Register(typeof(ListProbe).Assembly);
+        var e = new GameEngine(new FolderResources(_dir)) { RethrowErrors = true };
+        e.Scenes.LoadNow("Lists");
+        var p = e.ActiveScene!.Find("B")!.GetComponent<ListProbe>()!;
+        Assert.Equal(new[] { 0.5f, 1f, 2.25f }, p.times);
+        Assert.Equal(new List<int> { 3, 0 }, p.counts);
+        Assert.Equal(new List<string?> { "x", null }, p.names);
+        Assert.Equal(new[] { "A", "B" }, p.others.Select(o => o.Name));
+        Assert.Empty(p.none);
+    }
+}
+
+internal sealed class ListProbe : Component
+{
+    public float[] times = Array.Empty<float>();
+    public List<int> counts = new();
+    public List<string?> names = new();
+    public SceneObject[] others = Array.Empty<SceneObject>();
+    public int[] none = { 1 };
 }
