@@ -74,11 +74,14 @@ internal static unsafe class GlDirect
     }
 
     /// <summary>Reads RGBA pixels of the bound framebuffer (rows in its memory order) into <paramref name="destination"/>.</summary>
-    public static void ReadPixels(int width, int height, Span<byte> destination)
+    public static void ReadPixels(int width, int height, Span<byte> destination) => ReadPixels(0, width, height, destination);
+
+    /// <summary>As <see cref="ReadPixels(int, int, Span{byte})"/>, for the rows from <paramref name="bottom"/> up (GL counts rows from the bottom).</summary>
+    public static void ReadPixels(int bottom, int width, int height, Span<byte> destination)
     {
         if (destination.Length < width * height * 4) throw new ArgumentException("The buffer is too small for the picture", nameof(destination));
         PixelStoreiFn(PackAlignment, 4);
-        fixed (byte* p = destination) ReadPixelsFn(0, 0, width, height, Rgba, UnsignedByte, p);
+        fixed (byte* p = destination) ReadPixelsFn(0, bottom, width, height, Rgba, UnsignedByte, p);
     }
 
     /// <summary>Forgets errors left by earlier calls, so the next check sees only the calls after it.</summary>

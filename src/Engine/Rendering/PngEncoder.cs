@@ -30,36 +30,76 @@ public static class PngEncoder
     public static void Write(Stream output, ReadOnlySpan<byte> rgba, int width, int height, bool alpha, bool rowsTopFirst = false)
     {
         if (rgba.Length < (long)width * height * 4) throw new ArgumentException("Fewer pixels than the size says", nameof(rgba));
-        int channels = alpha ? 4 : 3;
-        output.Write(stackalloc byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
-        Span<byte> header = stackalloc byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
-        header[8] = 8;
-        header[9] = (byte)(alpha ? 6 : 2);
-        WriteChunk(output, "IHDR", header);
+        using var writer = new RowWriter(output, width, height, alpha);
+        for (int y = height - 1; y >= 0; y--)
+            writer.Write(rgba.Slice((rowsTopFirst ? height - 1 - y : y) * width * 4, width * 4));
+        writer.Finish();
+    }
 
-        using (var chunks = new IdatStream(output))
-        using (var z = new ZLibStream(chunks, CompressionLevel.Fastest, leaveOpen: true))
+    /// <summary>
+    /// Writes a PNG whose rows are handed in one at a time, top row first (RGBA each), for a picture
+    /// that is read in bands and never held whole. <see cref="Finish"/> ends the file after the last row.
+    /// </summary>
+    public sealed class RowWriter : IDisposable
+    {
+        private readonly Stream _output;
+        private readonly IdatStream _chunks;
+        private readonly ZLibStream _z;
+        private readonly byte[] _row;
+        private readonly int _width, _channels;
+        private int _rowsLeft;
+
+        public RowWriter(Stream output, int width, int height, bool alpha)
         {
-            var row = new byte[1 + width * channels];
-            row[0] = 1; // sub filter
-            for (int y = height - 1; y >= 0; y--)
-            {
-                var src = rgba.Slice((rowsTopFirst ? height - 1 - y : y) * width * 4, width * 4);
-                for (int x = 0; x < width; x++)
-                {
-                    int d = 1 + x * channels, s = x * 4;
-                    for (int c = 0; c < channels; c++)
-                    {
-                        byte v = src[s + c];
-                        row[d + c] = x == 0 ? v : (byte)(v - src[s + c - 4]);
-                    }
-                }
-                z.Write(row);
-            }
+            _output = output;
+            _width = width;
+            _channels = alpha ? 4 : 3;
+            _rowsLeft = height;
+            output.Write(stackalloc byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
+            Span<byte> header = stackalloc byte[13];
+            BinaryPrimitives.WriteInt32BigEndian(header, width);
+            BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
+            header[8] = 8;
+            header[9] = (byte)(alpha ? 6 : 2);
+            WriteChunk(output, "IHDR", header);
+            _chunks = new IdatStream(output);
+            _z = new ZLibStream(_chunks, CompressionLevel.Fastest, leaveOpen: true);
+            _row = new byte[1 + width * _channels];
+            _row[0] = 1; // sub filter
         }
-        WriteChunk(output, "IEND", ReadOnlySpan<byte>.Empty);
+
+        /// <summary>The next row's RGBA pixels.</summary>
+        public void Write(ReadOnlySpan<byte> rgba)
+        {
+            if (_rowsLeft == 0) throw new InvalidOperationException("More rows than the picture's height");
+            int channels = _channels;
+            for (int x = 0; x < _width; x++)
+            {
+                int d = 1 + x * channels, s = x * 4;
+                for (int c = 0; c < channels; c++)
+                {
+                    byte v = rgba[s + c];
+                    _row[d + c] = x == 0 ? v : (byte)(v - rgba[s + c - 4]);
+                }
+            }
+            _z.Write(_row);
+            _rowsLeft--;
+        }
+
+        /// <summary>Ends the file once every row was written.</summary>
+        public void Finish()
+        {
+            if (_rowsLeft != 0) throw new InvalidOperationException($"{_rowsLeft} rows of the picture were not written");
+            _z.Dispose();
+            _chunks.Dispose();
+            WriteChunk(_output, "IEND", ReadOnlySpan<byte>.Empty);
+        }
+
+        public void Dispose()
+        {
+            _z.Dispose();
+            _chunks.Dispose();
+        }
     }
 
     /// <summary>Compressed bytes in one IDAT chunk (a PNG may split its data over any number of them).</summary>

@@ -28,6 +28,25 @@ public class PngDecoderTests
     }
 
     [Fact]
+    public void Rows_handed_in_one_at_a_time_make_the_same_file_and_a_wrong_count_is_refused()
+    {
+        var t = Pattern(TextureFormat.RGB24);
+        using var file = new MemoryStream();
+        using (var writer = new PngEncoder.RowWriter(file, t.Width, t.Height, alpha: false))
+        {
+            for (int y = t.Height - 1; y >= 0; y--) writer.Write(t.Pixels.AsSpan(y * t.Width * 4, t.Width * 4));
+            Assert.Throws<InvalidOperationException>(() => writer.Write(t.Pixels.AsSpan(0, t.Width * 4)));
+            writer.Finish();
+        }
+        Assert.Equal(PngEncoder.Encode(t), file.ToArray());
+
+        using var shortFile = new MemoryStream();
+        using var early = new PngEncoder.RowWriter(shortFile, t.Width, t.Height, alpha: false);
+        early.Write(t.Pixels.AsSpan(0, t.Width * 4));
+        Assert.Throws<InvalidOperationException>(early.Finish);
+    }
+
+    [Fact]
     public void A_picture_larger_than_one_data_chunk_is_written_in_several_and_reads_back_whole()
     {
         // Noise does not compress: 300 x 300 RGBA makes about six chunks of compressed rows.
