@@ -10,9 +10,9 @@ cd "$(dirname "$0")/../.."
 out=$(mkdir -p "${1:-/tmp/scoopkitchen-perf}" && cd "${1:-/tmp/scoopkitchen-perf}" && pwd)
 shift || true
 size=1280x720
-# The game runs as it ships: published self-contained and compiled ahead of time (ReadyToRun).
-# The ahead-of-time images are made afresh: ones kept from an earlier publish of other sources or
-# settings can be taken as up to date, and the program then aborts at start.
+# The game runs as it ships: published self-contained and compiled to native code ahead of time.
+# The ReadyToRun images of other builds are removed: ones kept from an earlier publish of other
+# sources or settings can be taken as up to date, and the program then aborts at start.
 rm -rf src/Desktop/obj/Release/net10.0/linux-x64/R2R
 dotnet publish src/Desktop -c Release -r linux-x64 --self-contained true -o "$out/app" -v q --nologo >/dev/null
 dotnet build tools/perf/Floor -c Release -v q >/dev/null

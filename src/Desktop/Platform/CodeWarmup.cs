@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -71,7 +72,9 @@ internal static class CodeWarmup
             try
             {
                 if (delay > TimeSpan.Zero) Thread.Sleep(delay);
-                foreach (var a in assemblies) Prepare(a);
+                // A natively compiled program has all its code already: only the look-ups are left.
+                if (RuntimeFeature.IsDynamicCodeSupported)
+                    foreach (var a in assemblies) Prepare(a);
                 then?.Invoke();
             }
             catch (Exception e) when (e is not OutOfMemoryException) { }
@@ -87,6 +90,7 @@ internal static class CodeWarmup
     /// ones too), then those of the closed generic types its fields, signatures and locals use (a list
     /// or dictionary of the game's own structs is compiled for that use only). Returns how many.
     /// </summary>
+    [RequiresDynamicCode(JitOnly)]
     public static int Prepare(Assembly assembly)
     {
         Type[] types;
@@ -129,9 +133,12 @@ internal static class CodeWarmup
         return prepared;
     }
 
+    internal const string JitOnly = "Compiles code at run time; a natively compiled program has it all already.";
+
     private const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
     /// <summary>Notes the closed generic types of the signature and locals; returns the body (null: none or unreadable).</summary>
+    [RequiresDynamicCode(JitOnly)]
     private static MethodBody? NoteSignature(MethodBase method, HashSet<Type> used)
     {
         if (method.ContainsGenericParameters) return null;
@@ -147,6 +154,7 @@ internal static class CodeWarmup
     }
 
     /// <summary>Notes a closed generic type (and those among its arguments, and its nested enumerators).</summary>
+    [RequiresDynamicCode(JitOnly)]
     private static void Note(Type type, HashSet<Type> used)
     {
         while (type.HasElementType) type = type.GetElementType()!;

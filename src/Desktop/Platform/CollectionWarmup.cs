@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -11,6 +12,7 @@ namespace ScoopKitchen.Desktop.Platform;
 /// the first tap compiles them on the frame thread. Only the framework's own collections are
 /// touched: their operations on a fresh instance have no effect outside it.
 /// </summary>
+[RequiresDynamicCode(CodeWarmup.JitOnly)]
 internal static class CollectionWarmup
 {
     private static readonly Type[] Collections =
