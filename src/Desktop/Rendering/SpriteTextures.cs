@@ -490,6 +490,8 @@ internal sealed class SpriteTextures : IDisposable
     /// </summary>
     public unsafe Texture2D? Get(EngineTexture source)
     {
+        // A released picture has nothing left to show.
+        if (source.Released) return null;
         if (source.RendererData is not RawEntry e)
         {
             e = new RawEntry { Source = new WeakReference<EngineTexture>(source) };
@@ -671,9 +673,11 @@ internal sealed class SpriteTextures : IDisposable
         {
             var e = _raw[i];
             bool alive = e.Source.TryGetTarget(out var source);
-            if (alive && _frame - e.LastUsed <= ReleaseRawAfterFrames && !(sceneLeft && e.LastUsed < _switchFrame)) continue;
+            // A picture the game let go is dropped at once, with nothing to read back.
+            bool released = alive && source!.Released;
+            if (alive && !released && _frame - e.LastUsed <= ReleaseRawAfterFrames && !(sceneLeft && e.LastUsed < _switchFrame)) continue;
             // A capture whose pixels are only on the card keeps them: they come back before the target goes.
-            if (alive && e.Target.Id != 0) source!.ReadBack();
+            if (alive && !released && e.Target.Id != 0) source!.ReadBack();
             e.Unload();
             if (alive && ReferenceEquals(source!.RendererData, e)) source.RendererData = null;
             _raw.RemoveAt(i);

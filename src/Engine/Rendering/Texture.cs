@@ -29,7 +29,26 @@ public sealed class Texture
     /// here on first use (copied once, the snapshot let go); reading through <see cref="GetPixel"/>,
     /// <see cref="Alpha"/> and <see cref="Row"/> does not need them.
     /// </summary>
-    public byte[] Pixels => _pixels ?? TakeHeld();
+    public byte[] Pixels => _pixels ?? (Released ? throw new ObjectDisposedException(nameof(Texture), "The picture was released") : TakeHeld());
+
+    /// <summary>Whether the game let the picture go (<see cref="Release"/>).</summary>
+    public bool Released { get; private set; }
+
+    /// <summary>
+    /// The game is done with this picture (a photo replaced by the next one): the renderer drops its
+    /// copy on the card at its next frame, and the pixels held here are freed now instead of at the
+    /// next collection (a save already under way keeps its own share of them). It is not drawn or read again.
+    /// </summary>
+    public void Release()
+    {
+        if (Released) return;
+        Released = true;
+        _readBack = null;
+        _pixels = null;
+        var held = _held;
+        _held = null;
+        held?.Dispose();
+    }
 
     /// <summary>The snapshot that holds the pixels, while no managed copy was asked for.</summary>
     internal PixelSnapshot? Held => _readBack is null ? _held : FetchHeld();

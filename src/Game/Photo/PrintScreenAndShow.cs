@@ -22,8 +22,11 @@ public sealed class PrintScreenAndShow : Component
         var image = showImage?.GetComponent<Image>();
         if (image is null) { Engine.Log.Info("Photo: there is no frame image to show it in; nothing taken"); return; }
         var texture = CaptureCamera(new PixelRect(0, 0, w, h));
+        // The photo before is no longer shown (a save of it holds its own share of the pixels).
+        var previous = _shown;
         _shown = texture;
         image.sprite = new Sprite(texture, "photo");
+        previous?.Release();
     }
 
     /// <summary>Captures the main camera, with alpha.</summary>

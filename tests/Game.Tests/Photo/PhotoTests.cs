@@ -56,6 +56,22 @@ public sealed class PhotoTests : IDisposable
         var second = frame.GetComponent<Image>()!.sprite;
         Assert.NotSame(first, second);
         Assert.Same(second!.Texture, show.ShownPhoto);
+        // The first is let go at once (its pixels freed), not kept until a collection.
+        Assert.True(first!.Texture!.Released);
+        Assert.False(second.Texture!.Released);
+        Assert.Throws<ObjectDisposedException>(() => first.Texture.Pixels);
+    }
+
+    [Fact]
+    public void A_photo_replaced_while_its_save_is_under_way_is_still_written_whole()
+    {
+        show.PrintScreenAndShowImg();
+        show.SavePhoto();
+        show.PrintScreenAndShowImg();
+        Settle();
+        var png = File.ReadAllBytes(Assert.Single(Directory.GetFiles(Shots)));
+        Assert.Equal(1706, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+        Assert.Equal(960, PngDecoder.Decode(png).Height);
     }
 
     [Fact]
