@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
@@ -35,68 +36,87 @@ public static class PngDecoder
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => throw new InvalidDataException($"colour type {colorType} is not supported") };
 
         byte[]? palette = null, paletteAlpha = null;
-        using var compressed = new MemoryStream();
-        int pos = 8;
-        bool ended = false;
-        while (pos + 8 <= data.Length)
-        {
-            int length = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos, 4)), int.MaxValue);
-            var type = data.AsSpan(pos + 4, 4);
-            if (length < 0 || pos + 12L + length > data.Length) throw new InvalidDataException("a PNG chunk runs past the end of the file");
-            var body = data.AsSpan(pos + 8, length);
-            if (type.SequenceEqual("IDAT"u8)) compressed.Write(body);
-            else if (type.SequenceEqual("PLTE"u8)) palette = body.ToArray();
-            else if (type.SequenceEqual("tRNS"u8)) paletteAlpha = body.ToArray();
-            else if (type.SequenceEqual("IEND"u8)) { ended = true; break; }
-            pos += 12 + length;
-        }
-        if (!ended) throw new InvalidDataException("the PNG ends early");
-        if (colorType == 3 && palette is null) throw new InvalidDataException("the palette is missing");
-
-        int stride = width * channels;
-        var raw = new byte[(long)(stride + 1) * height];
-        compressed.Position = 0;
+        // The compressed data and the unfiltered rows are working memory, taken from the shared pool
+        // and given back; the pixels are kept outside the managed heap (see PixelSnapshot). So reading
+        // a large photo leaves nothing of its size for the collector.
+        var compressed = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
+        byte[]? raw = null;
+        PixelSnapshot? pixels = null;
         try
         {
-            using var z = new ZLibStream(compressed, CompressionMode.Decompress);
-            int got = 0;
-            while (got < raw.Length)
+            int compressedLength = 0;
+            int pos = 8;
+            bool ended = false;
+            while (pos + 8 <= data.Length)
             {
-                int n = z.Read(raw, got, raw.Length - got);
-                if (n == 0) break;
-                got += n;
+                int length = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos, 4)), int.MaxValue);
+                var type = data.AsSpan(pos + 4, 4);
+                if (length < 0 || pos + 12L + length > data.Length) throw new InvalidDataException("a PNG chunk runs past the end of the file");
+                var body = data.AsSpan(pos + 8, length);
+                if (type.SequenceEqual("IDAT"u8)) { body.CopyTo(compressed.AsSpan(compressedLength)); compressedLength += length; }
+                else if (type.SequenceEqual("PLTE"u8)) palette = body.ToArray();
+                else if (type.SequenceEqual("tRNS"u8)) paletteAlpha = body.ToArray();
+                else if (type.SequenceEqual("IEND"u8)) { ended = true; break; }
+                pos += 12 + length;
             }
-            if (got < raw.Length) throw new InvalidDataException("the picture data is cut short");
-        }
-        catch (InvalidDataException) { throw; }
-        catch (Exception e) when (e is IOException or ArgumentException) { throw new InvalidDataException("the picture data is damaged", e); }
+            if (!ended) throw new InvalidDataException("the PNG ends early");
+            if (colorType == 3 && palette is null) throw new InvalidDataException("the palette is missing");
 
-        Unfilter(raw, stride, height, channels);
-        var texture = new Texture(width, height, colorType is 4 or 6 || paletteAlpha != null ? TextureFormat.RGBA32 : TextureFormat.RGB24);
-        var px = texture.Pixels;
-        for (int y = 0; y < height; y++)
-        {
-            int src = y * (stride + 1) + 1;
-            // The file's first row is the top; the texture keeps rows bottom first.
-            int dst = (height - 1 - y) * width * 4;
-            for (int x = 0; x < width; x++, dst += 4)
+            int stride = width * channels;
+            long rawLength = (long)(stride + 1) * height;
+            if (rawLength > Array.MaxLength) throw new InvalidDataException($"the picture is too large ({width} x {height})");
+            raw = ArrayPool<byte>.Shared.Rent((int)rawLength);
+            try
             {
-                switch (colorType)
+                using var z = new ZLibStream(new MemoryStream(compressed, 0, compressedLength, writable: false), CompressionMode.Decompress);
+                int got = 0;
+                while (got < rawLength)
                 {
-                    case 0: px[dst] = px[dst + 1] = px[dst + 2] = raw[src + x]; px[dst + 3] = 255; break;
-                    case 4: px[dst] = px[dst + 1] = px[dst + 2] = raw[src + 2 * x]; px[dst + 3] = raw[src + 2 * x + 1]; break;
-                    case 2: px[dst] = raw[src + 3 * x]; px[dst + 1] = raw[src + 3 * x + 1]; px[dst + 2] = raw[src + 3 * x + 2]; px[dst + 3] = 255; break;
-                    case 6: Buffer.BlockCopy(raw, src + 4 * x, px, dst, 4); break;
-                    case 3:
-                        int k = raw[src + x];
-                        if (3 * k + 2 >= palette!.Length) throw new InvalidDataException("a palette index is out of range");
-                        px[dst] = palette[3 * k]; px[dst + 1] = palette[3 * k + 1]; px[dst + 2] = palette[3 * k + 2];
-                        px[dst + 3] = paletteAlpha != null && k < paletteAlpha.Length ? paletteAlpha[k] : (byte)255;
-                        break;
+                    int n = z.Read(raw, got, (int)rawLength - got);
+                    if (n == 0) break;
+                    got += n;
+                }
+                if (got < rawLength) throw new InvalidDataException("the picture data is cut short");
+            }
+            catch (InvalidDataException) { throw; }
+            catch (Exception e) when (e is IOException or ArgumentException) { throw new InvalidDataException("the picture data is damaged", e); }
+
+            Unfilter(raw, stride, height, channels);
+            var format = colorType is 4 or 6 || paletteAlpha != null ? TextureFormat.RGBA32 : TextureFormat.RGB24;
+            // The file's first row is the top, as the snapshot keeps them.
+            pixels = new PixelSnapshot(width, height, format != TextureFormat.RGB24, rowsTopFirst: true);
+            var px = pixels.Writable;
+            for (int y = 0; y < height; y++)
+            {
+                int src = y * (stride + 1) + 1;
+                int dst = y * width * 4;
+                for (int x = 0; x < width; x++, dst += 4)
+                {
+                    switch (colorType)
+                    {
+                        case 0: px[dst] = px[dst + 1] = px[dst + 2] = raw[src + x]; px[dst + 3] = 255; break;
+                        case 4: px[dst] = px[dst + 1] = px[dst + 2] = raw[src + 2 * x]; px[dst + 3] = raw[src + 2 * x + 1]; break;
+                        case 2: px[dst] = raw[src + 3 * x]; px[dst + 1] = raw[src + 3 * x + 1]; px[dst + 2] = raw[src + 3 * x + 2]; px[dst + 3] = 255; break;
+                        case 6: raw.AsSpan(src + 4 * x, 4).CopyTo(px.Slice(dst, 4)); break;
+                        case 3:
+                            int k = raw[src + x];
+                            if (3 * k + 2 >= palette!.Length) throw new InvalidDataException("a palette index is out of range");
+                            px[dst] = palette[3 * k]; px[dst + 1] = palette[3 * k + 1]; px[dst + 2] = palette[3 * k + 2];
+                            px[dst + 3] = paletteAlpha != null && k < paletteAlpha.Length ? paletteAlpha[k] : (byte)255;
+                            break;
+                    }
                 }
             }
+            var texture = new Texture(pixels, format);
+            pixels = null;
+            return texture;
         }
-        return texture;
+        finally
+        {
+            pixels?.Dispose();
+            ArrayPool<byte>.Shared.Return(compressed);
+            if (raw != null) ArrayPool<byte>.Shared.Return(raw);
+        }
     }
 
     private static void Unfilter(byte[] raw, int stride, int height, int bpp)

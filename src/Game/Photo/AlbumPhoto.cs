@@ -63,20 +63,26 @@ public sealed class AlbumPhoto : Component
         if (k <= 1) return t;
         int w = Math.Max(1, t.Width / k), h = Math.Max(1, t.Height / k);
         var small = new Texture(w, h, t.Format);
-        var src = t.Pixels;
         var dst = small.Pixels;
+        var sums = new int[w * 4];
         for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
+        {
+            Array.Clear(sums);
+            // Rows are read where the picture keeps them (outside the managed heap for a decoded file).
+            for (int dy = 0; dy < k; dy++)
             {
-                int r = 0, g = 0, b = 0, a = 0;
-                for (int dy = 0; dy < k; dy++)
-                {
-                    int i = ((y * k + dy) * t.Width + x * k) * 4;
-                    for (int dx = 0; dx < k; dx++, i += 4) { r += src[i]; g += src[i + 1]; b += src[i + 2]; a += src[i + 3]; }
-                }
-                int n = k * k, o = (y * w + x) * 4;
-                dst[o] = (byte)(r / n); dst[o + 1] = (byte)(g / n); dst[o + 2] = (byte)(b / n); dst[o + 3] = (byte)(a / n);
+                var src = t.Row(y * k + dy);
+                for (int x = 0; x < w; x++)
+                    for (int dx = 0, i = x * k * 4; dx < k; dx++, i += 4)
+                    {
+                        sums[x * 4] += src[i]; sums[x * 4 + 1] += src[i + 1]; sums[x * 4 + 2] += src[i + 2]; sums[x * 4 + 3] += src[i + 3];
+                    }
             }
+            int n = k * k;
+            for (int c = 0, o = y * w * 4; c < w * 4; c++) dst[o + c] = (byte)(sums[c] / n);
+        }
+        // The full-size picture is done with: its memory goes back now, not at a collection.
+        t.Release();
         return small;
     }
 
