@@ -1,6 +1,6 @@
-using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 
 namespace ScoopKitchen.Engine;
 
@@ -26,7 +26,7 @@ public static class PngDecoder
     }
 
     /// <summary>Decodes a whole file; pictures of more than <paramref name="maxPixels"/> pixels are refused before any pixel memory is taken.</summary>
-    public static Texture Decode(byte[] data, long maxPixels = 4096L * 4096L)
+    public static unsafe Texture Decode(byte[] data, long maxPixels = 4096L * 4096L)
     {
         var (width, height) = ReadSize(data);
         if ((long)width * height > maxPixels) throw new InvalidDataException($"the picture is too large ({width} x {height})");
@@ -36,11 +36,11 @@ public static class PngDecoder
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => throw new InvalidDataException($"colour type {colorType} is not supported") };
 
         byte[]? palette = null, paletteAlpha = null;
-        // The compressed data and the unfiltered rows are working memory, taken from the shared pool
-        // and given back; the pixels are kept outside the managed heap (see PixelSnapshot). So reading
-        // a large photo leaves nothing of its size for the collector.
-        var compressed = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
-        byte[]? raw = null;
+        // The compressed data and the unfiltered rows are working memory outside the managed heap,
+        // given back to the system when the picture is read; the pixels are kept there too (see
+        // PixelSnapshot). So reading a large photo leaves nothing of its size for the collector.
+        byte* compressed = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, data.Length));
+        byte* rawBlock = null;
         PixelSnapshot? pixels = null;
         try
         {
@@ -53,7 +53,7 @@ public static class PngDecoder
                 var type = data.AsSpan(pos + 4, 4);
                 if (length < 0 || pos + 12L + length > data.Length) throw new InvalidDataException("a PNG chunk runs past the end of the file");
                 var body = data.AsSpan(pos + 8, length);
-                if (type.SequenceEqual("IDAT"u8)) { body.CopyTo(compressed.AsSpan(compressedLength)); compressedLength += length; }
+                if (type.SequenceEqual("IDAT"u8)) { body.CopyTo(new Span<byte>(compressed + compressedLength, length)); compressedLength += length; }
                 else if (type.SequenceEqual("PLTE"u8)) palette = body.ToArray();
                 else if (type.SequenceEqual("tRNS"u8)) paletteAlpha = body.ToArray();
                 else if (type.SequenceEqual("IEND"u8)) { ended = true; break; }
@@ -65,14 +65,15 @@ public static class PngDecoder
             int stride = width * channels;
             long rawLength = (long)(stride + 1) * height;
             if (rawLength > Array.MaxLength) throw new InvalidDataException($"the picture is too large ({width} x {height})");
-            raw = ArrayPool<byte>.Shared.Rent((int)rawLength);
+            rawBlock = (byte*)NativeMemory.Alloc((nuint)rawLength);
+            var raw = new Span<byte>(rawBlock, (int)rawLength);
             try
             {
-                using var z = new ZLibStream(new MemoryStream(compressed, 0, compressedLength, writable: false), CompressionMode.Decompress);
+                using var z = new ZLibStream(new UnmanagedMemoryStream(compressed, compressedLength), CompressionMode.Decompress);
                 int got = 0;
                 while (got < rawLength)
                 {
-                    int n = z.Read(raw, got, (int)rawLength - got);
+                    int n = z.Read(raw[got..]);
                     if (n == 0) break;
                     got += n;
                 }
@@ -97,7 +98,7 @@ public static class PngDecoder
                         case 0: px[dst] = px[dst + 1] = px[dst + 2] = raw[src + x]; px[dst + 3] = 255; break;
                         case 4: px[dst] = px[dst + 1] = px[dst + 2] = raw[src + 2 * x]; px[dst + 3] = raw[src + 2 * x + 1]; break;
                         case 2: px[dst] = raw[src + 3 * x]; px[dst + 1] = raw[src + 3 * x + 1]; px[dst + 2] = raw[src + 3 * x + 2]; px[dst + 3] = 255; break;
-                        case 6: raw.AsSpan(src + 4 * x, 4).CopyTo(px.Slice(dst, 4)); break;
+                        case 6: raw.Slice(src + 4 * x, 4).CopyTo(px.Slice(dst, 4)); break;
                         case 3:
                             int k = raw[src + x];
                             if (3 * k + 2 >= palette!.Length) throw new InvalidDataException("a palette index is out of range");
@@ -114,12 +115,12 @@ public static class PngDecoder
         finally
         {
             pixels?.Dispose();
-            ArrayPool<byte>.Shared.Return(compressed);
-            if (raw != null) ArrayPool<byte>.Shared.Return(raw);
+            NativeMemory.Free(compressed);
+            NativeMemory.Free(rawBlock);
         }
     }
 
-    private static void Unfilter(byte[] raw, int stride, int height, int bpp)
+    private static void Unfilter(Span<byte> raw, int stride, int height, int bpp)
     {
         for (int y = 0; y < height; y++)
         {

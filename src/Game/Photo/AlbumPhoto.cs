@@ -31,7 +31,7 @@ public sealed class AlbumPhoto : Component
         int maxW = (int)MathF.Max(64, _frame.X * 2), maxH = (int)MathF.Max(64, _frame.Y * 2);
         Engine.Background.Run(() => Shrink(PngDecoder.Decode(File.ReadAllBytes(file), PhotoAlbum.MaxPixels), maxW, maxH), (picture, error) =>
         {
-            if (request != _request || IsDestroyed || !IsActiveAndEnabled) return;
+            if (request != _request || IsDestroyed || !IsActiveAndEnabled) { picture?.Release(); return; }
             if (error != null || picture is null)
             {
                 album?.Drop(this, error switch
@@ -53,17 +53,26 @@ public sealed class AlbumPhoto : Component
     {
         _request++;
         var raw = GetComponent<RawImage>();
-        if (raw != null) raw.texture = null;
+        if (raw?.texture is { } shown)
+        {
+            // The picture is this page's own: its memory and its copy on the card go back now.
+            raw.texture = null;
+            shown.Release();
+        }
     }
 
-    /// <summary>Averages blocks of pixels so the picture fits the size (runs on the worker); a small picture stays as it is.</summary>
+    /// <summary>
+    /// Averages blocks of pixels so the picture fits the size (runs on the worker); a small picture
+    /// stays as it is. A picture that was shrunk is released: the small one takes its place.
+    /// </summary>
     public static Texture Shrink(Texture t, int maxW, int maxH)
     {
         int k = Math.Max((t.Width + maxW - 1) / maxW, (t.Height + maxH - 1) / maxH);
         if (k <= 1) return t;
         int w = Math.Max(1, t.Width / k), h = Math.Max(1, t.Height / k);
-        var small = new Texture(w, h, t.Format);
-        var dst = small.Pixels;
+        // The small picture's pixels are kept outside the managed heap too, and freed on release.
+        var pixels = new PixelSnapshot(w, h, t.HasAlpha, rowsTopFirst: false);
+        var dst = pixels.Writable;
         var sums = new int[w * 4];
         for (int y = 0; y < h; y++)
         {
@@ -83,7 +92,7 @@ public sealed class AlbumPhoto : Component
         }
         // The full-size picture is done with: its memory goes back now, not at a collection.
         t.Release();
-        return small;
+        return new Texture(pixels, t.Format);
     }
 
     /// <summary>The largest rectangle of the picture's shape inside the frame.</summary>
