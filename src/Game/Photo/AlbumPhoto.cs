@@ -72,7 +72,23 @@ public sealed class AlbumPhoto : Component
         int w = Math.Max(1, t.Width / k), h = Math.Max(1, t.Height / k);
         // The small picture's pixels are kept outside the managed heap too, and freed on release.
         var pixels = new PixelSnapshot(w, h, t.HasAlpha, rowsTopFirst: false);
-        var dst = pixels.Writable;
+        try
+        {
+            Average(t, k, w, h, pixels.Writable);
+        }
+        catch
+        {
+            pixels.Dispose();
+            throw;
+        }
+        // The full-size picture is done with: its memory goes back now, not at a collection.
+        t.Release();
+        return new Texture(pixels, t.Format);
+    }
+
+    /// <summary>Each pixel of the small picture (rows bottom first) is the mean of its k x k block.</summary>
+    private static void Average(Texture t, int k, int w, int h, Span<byte> dst)
+    {
         var sums = new int[w * 4];
         for (int y = 0; y < h; y++)
         {
@@ -90,9 +106,6 @@ public sealed class AlbumPhoto : Component
             int n = k * k;
             for (int c = 0, o = y * w * 4; c < w * 4; c++) dst[o + c] = (byte)(sums[c] / n);
         }
-        // The full-size picture is done with: its memory goes back now, not at a collection.
-        t.Release();
-        return new Texture(pixels, t.Format);
     }
 
     /// <summary>The largest rectangle of the picture's shape inside the frame.</summary>
