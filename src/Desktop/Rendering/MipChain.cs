@@ -1,11 +1,12 @@
-using System.Runtime.InteropServices;
+using ScoopKitchen.Desktop.Platform;
 
 namespace ScoopKitchen.Desktop.Rendering;
 
 /// <summary>
 /// A premultiplied RGBA picture with its whole mipmap chain in one native block, laid out as raylib
 /// uploads it (each level half the last, rounded down, at least 1). Made on a worker thread, so the
-/// frame thread only uploads; freed as soon as it is uploaded.
+/// frame thread only uploads; freed as soon as it is uploaded. Its blocks are mapped pages of their
+/// own (<see cref="PageMemory"/>), so no heap keeps them once they are freed.
 /// </summary>
 internal sealed unsafe class MipChain : IDisposable
 {
@@ -24,17 +25,23 @@ internal sealed unsafe class MipChain : IDisposable
     {
         Width = width;
         Height = height;
+        (Bytes, Levels) = Measure(width, height);
+        Pixels = (nint)PageMemory.Alloc(Bytes);
+    }
+
+    /// <summary>Bytes of the RGBA chain of a picture of this size, all its levels.</summary>
+    public static long BytesFor(int width, int height) => Measure(width, height).bytes;
+
+    private static (long bytes, int levels) Measure(int width, int height)
+    {
         long bytes = 0;
         int levels = 0;
-        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        for (int w = Math.Max(1, width), h = Math.Max(1, height); ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
         {
             bytes += (long)w * h * 4;
             levels++;
-            if (w == 1 && h == 1) break;
+            if (w == 1 && h == 1) return (bytes, levels);
         }
-        Levels = levels;
-        Bytes = bytes;
-        Pixels = (nint)NativeMemory.Alloc((nuint)bytes);
     }
 
     /// <summary>Fills the smaller levels from the first one with a 2 × 2 box filter (edges clamped).</summary>
@@ -67,11 +74,12 @@ internal sealed unsafe class MipChain : IDisposable
     /// <summary>The first level's blocks, encoded band by band as strips finish (BC3 until the whole picture is known opaque).</summary>
     private byte* _firstBlocks;
     private int _translucent;
+    private long FirstBlockBytes => BlockCompression.LevelBytes(Width, Height, opaque: false);
 
     /// <summary>Makes room for the first level's blocks, before strips call <see cref="CompressRows"/>.</summary>
     public void PrepareBands()
     {
-        if (_firstBlocks == null) _firstBlocks = (byte*)NativeMemory.Alloc((nuint)BlockCompression.LevelBytes(Width, Height, opaque: false));
+        if (_firstBlocks == null) _firstBlocks = (byte*)PageMemory.Alloc(FirstBlockBytes);
     }
 
     /// <summary>
@@ -102,7 +110,7 @@ internal sealed unsafe class MipChain : IDisposable
         long total = 0;
         for (int level = 0, w = Width, h = Height; level < Levels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
             total += BlockCompression.LevelBytes(w, h, opaque);
-        byte* dst = (byte*)NativeMemory.Alloc((nuint)total);
+        byte* dst = (byte*)PageMemory.Alloc(total);
         byte* o = dst;
         long first = BlockCompression.LevelBytes(Width, Height, opaque);
         if (_firstBlocks != null)
@@ -111,7 +119,7 @@ internal sealed unsafe class MipChain : IDisposable
             if (opaque)
                 for (long b = 0; b < first / 8; b++) ((ulong*)o)[b] = ((ulong*)_firstBlocks)[b * 2 + 1];
             else Buffer.MemoryCopy(_firstBlocks, o, first, first);
-            NativeMemory.Free(_firstBlocks);
+            PageMemory.Free(_firstBlocks, FirstBlockBytes);
             _firstBlocks = null;
         }
         else BlockCompression.Encode(src, Width, Height, opaque, o);
@@ -123,7 +131,7 @@ internal sealed unsafe class MipChain : IDisposable
             src += (long)w * h * 4;
             o += BlockCompression.LevelBytes(w, h, opaque);
         }
-        NativeMemory.Free((void*)Pixels);
+        PageMemory.Free((void*)Pixels, Bytes);
         Pixels = (nint)dst;
         Bytes = total;
         Opaque = opaque;
@@ -134,11 +142,11 @@ internal sealed unsafe class MipChain : IDisposable
     {
         if (_firstBlocks != null)
         {
-            NativeMemory.Free(_firstBlocks);
+            PageMemory.Free(_firstBlocks, FirstBlockBytes);
             _firstBlocks = null;
         }
         if (Pixels == 0) return;
-        NativeMemory.Free((void*)Pixels);
+        PageMemory.Free((void*)Pixels, Bytes);
         Pixels = 0;
     }
 }
