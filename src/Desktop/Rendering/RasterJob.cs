@@ -32,15 +32,24 @@ internal sealed class RasterJob
     public bool Compress { get; init; }
     /// <summary>The pixels, complete once <see cref="IsDone"/> (null when the sprite has no picture).</summary>
     public MipChain? Chain { get; private set; }
-    /// <summary>Bytes a worker counted as made and waiting for the upload (0 when the frame thread finished it).</summary>
+    /// <summary>
+    /// Bytes the workers count for this job (<see cref="RasterWorkers.WorkingBytes"/>): its drawing's
+    /// size once a worker began it, its made size once done; 0 when none is counted.
+    /// </summary>
     public long WaitingBytes { get; set; }
+
+    /// <summary>The workers that count this job's bytes, once one of them began it.</summary>
+    public RasterWorkers? CountedBy { get; set; }
+
+    /// <summary>Bytes the job's drawing takes at most: its RGBA chain with its mipmaps (compressed after).</summary>
+    public long DrawingBytes => MipChain.BytesFor(Width, Height);
     public bool IsDone => Volatile.Read(ref _done) == 1;
 
     /// <summary>How many strips the picture is drawn in (1 for all but large SVGs).</summary>
     public int Strips => Sprite.Format != "svg" ? 1 : Math.Clamp((int)((long)Width * Height / StripPixels), 1, Math.Min(MaxStrips, Height));
 
     /// <summary>Draws strips of the job until none is left to take; true when this call drew any.</summary>
-    public bool TryRun(SpriteRasterizer rasterizer, RasterWorkers? workers = null)
+    public bool TryRun(SpriteRasterizer rasterizer)
     {
         int strips = Strips;
         bool ran = false;
@@ -68,7 +77,7 @@ internal sealed class RasterJob
             }
             catch (Exception e) when (e is not OutOfMemoryException) { ok = false; }
             if (!ok) Interlocked.Exchange(ref _failed, 1);
-            if (Interlocked.Decrement(ref _stripsLeft) == 0) End(chain, workers);
+            if (Interlocked.Decrement(ref _stripsLeft) == 0) End(chain);
         }
     }
 
@@ -110,7 +119,7 @@ internal sealed class RasterJob
         }
     }
 
-    private void End(MipChain? chain, RasterWorkers? workers)
+    private void End(MipChain? chain)
     {
         if (chain != null && !_uniform && Volatile.Read(ref _failed) == 0)
         {
@@ -126,7 +135,7 @@ internal sealed class RasterJob
             chain?.Dispose();
             Chain = null;
         }
-        if (Chain != null) workers?.Made(this, Chain.Bytes);
+        CountedBy?.Made(this, Chain?.Bytes ?? 0);
         Volatile.Write(ref _done, 1);
     }
 

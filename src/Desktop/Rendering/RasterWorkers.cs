@@ -3,9 +3,10 @@ namespace ScoopKitchen.Desktop.Rendering;
 /// <summary>
 /// Threads of their own that rasterise sprites: three quarters of the cores (a scene switch waits
 /// for them), so the frame thread and the GL driver's threads keep theirs while a scene is prepared.
-/// Pictures they have made wait in memory for the frame thread to upload them; past
-/// <see cref="WaitingBytesLimit"/> of those the workers pause, so a scene's preparation never holds
-/// all its pixels twice (made and uploaded).
+/// A picture is drawn in full RGBA with its mipmaps (compressed after), and what is made waits in
+/// memory for the frame thread to upload it. Past <see cref="WorkingBytesLimit"/> of pixels being
+/// drawn or waiting, no worker starts another picture: a scene's preparation (a hundred sprites at
+/// once on a dozen threads) never holds many pictures' pixels beside the textures they become.
 /// </summary>
 internal sealed class RasterWorkers : IDisposable
 {
@@ -13,10 +14,19 @@ internal sealed class RasterWorkers : IDisposable
     private readonly Thread[] _threads;
     private readonly SpriteRasterizer _rasterizer;
     private bool _closing;
-    private long _waiting;
+    private long _working;
 
-    /// <summary>Bytes of made pictures waiting for their upload past which no worker starts another.</summary>
-    public const long WaitingBytesLimit = 16 << 20;
+    /// <summary>Bytes of pictures being drawn or waiting for their upload past which no worker starts another.</summary>
+    public const long WorkingBytesLimit = 4 << 20;
+
+    /// <summary>Bytes of pictures being drawn or waiting for their upload now.</summary>
+    public long WorkingBytes
+    {
+        get
+        {
+            lock (_queue) return _working;
+        }
+    }
 
     public RasterWorkers(SpriteRasterizer rasterizer, int? count = null)
     {
@@ -49,21 +59,33 @@ internal sealed class RasterWorkers : IDisposable
             RasterJob job;
             lock (_queue)
             {
-                while ((_queue.Count == 0 || _waiting >= WaitingBytesLimit) && !_closing) Monitor.Wait(_queue);
+                // Strips of a picture already begun take no new memory: they go on past the limit.
+                while ((_queue.Count == 0 || (_working >= WorkingBytesLimit && _queue.Peek().WaitingBytes == 0)) && !_closing) Monitor.Wait(_queue);
                 if (_closing) return;
                 job = _queue.Dequeue();
+                if (job.WaitingBytes == 0 && !job.IsDone)
+                {
+                    job.WaitingBytes = job.DrawingBytes;
+                    job.CountedBy = this;
+                    _working += job.WaitingBytes;
+                }
             }
-            job.TryRun(_rasterizer, this);
+            job.TryRun(_rasterizer);
         }
     }
 
-    /// <summary>A worker made a job's pixels (before the job says it is done, so its release always finds them counted).</summary>
+    /// <summary>
+    /// A worker finished a job: its pixels now count at their made size (compressed, or none when it
+    /// failed), before the job says it is done, so its release always finds them counted.
+    /// </summary>
     internal void Made(RasterJob job, long bytes)
     {
         lock (_queue)
         {
-            _waiting += bytes;
+            if (job.WaitingBytes == 0) return; // begun by the frame thread, never counted
+            _working += bytes - job.WaitingBytes;
             job.WaitingBytes = bytes;
+            Monitor.PulseAll(_queue);
         }
     }
 
@@ -73,7 +95,7 @@ internal sealed class RasterWorkers : IDisposable
         lock (_queue)
         {
             if (job.WaitingBytes == 0) return;
-            _waiting -= job.WaitingBytes;
+            _working -= job.WaitingBytes;
             job.WaitingBytes = 0;
             Monitor.PulseAll(_queue);
         }
