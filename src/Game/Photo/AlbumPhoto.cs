@@ -29,7 +29,8 @@ public sealed class AlbumPhoto : Component
         string file = path;
         // Pictures are kept at no more than twice the frame's size in canvas units: a big photo costs no more than a small one.
         int maxW = (int)MathF.Max(64, _frame.X * 2), maxH = (int)MathF.Max(64, _frame.Y * 2);
-        Engine.Background.Run(() => Shrink(PngDecoder.Decode(File.ReadAllBytes(file), PhotoAlbum.MaxPixels), maxW, maxH), (picture, error) =>
+        // Shrunk as its rows are read: the full-size picture is never held.
+        Engine.Background.Run(() => PngDecoder.Decode(File.ReadAllBytes(file), PhotoAlbum.MaxPixels, maxW, maxH), (picture, error) =>
         {
             if (request != _request || IsDestroyed || !IsActiveAndEnabled) { picture?.Release(); return; }
             if (error != null || picture is null)
@@ -62,19 +63,21 @@ public sealed class AlbumPhoto : Component
     }
 
     /// <summary>
-    /// Averages blocks of pixels so the picture fits the size (runs on the worker); a small picture
-    /// stays as it is. A picture that was shrunk is released: the small one takes its place.
+    /// Averages blocks of pixels so a picture in memory fits the size (a file is shrunk as it is
+    /// read instead: <see cref="PngDecoder.Decode(byte[], long, int, int)"/> gives the same pixels); a
+    /// small picture stays as it is. A picture that was shrunk is released: the small one takes its place.
     /// </summary>
     public static Texture Shrink(Texture t, int maxW, int maxH)
     {
-        int k = Math.Max((t.Width + maxW - 1) / maxW, (t.Height + maxH - 1) / maxH);
+        int k = PngDecoder.ShrinkFactor(t.Width, t.Height, maxW, maxH);
         if (k <= 1) return t;
-        int w = Math.Max(1, t.Width / k), h = Math.Max(1, t.Height / k);
+        var (w, h) = BlockAverage.SizeOf(t.Width, t.Height, k);
         // The small picture's pixels are kept outside the managed heap too, and freed on release.
         var pixels = new PixelSnapshot(w, h, t.HasAlpha, rowsTopFirst: false);
         try
         {
-            Average(t, k, w, h, pixels.Writable);
+            var average = new BlockAverage(w, h, k);
+            for (int y = 0; y < h * k; y++) average.Add(y, t.Row(y), pixels.Writable);
         }
         catch
         {
@@ -84,28 +87,6 @@ public sealed class AlbumPhoto : Component
         // The full-size picture is done with: its memory goes back now, not at a collection.
         t.Release();
         return new Texture(pixels, t.Format);
-    }
-
-    /// <summary>Each pixel of the small picture (rows bottom first) is the mean of its k x k block.</summary>
-    private static void Average(Texture t, int k, int w, int h, Span<byte> dst)
-    {
-        var sums = new int[w * 4];
-        for (int y = 0; y < h; y++)
-        {
-            Array.Clear(sums);
-            // Rows are read where the picture keeps them (outside the managed heap for a decoded file).
-            for (int dy = 0; dy < k; dy++)
-            {
-                var src = t.Row(y * k + dy);
-                for (int x = 0; x < w; x++)
-                    for (int dx = 0, i = x * k * 4; dx < k; dx++, i += 4)
-                    {
-                        sums[x * 4] += src[i]; sums[x * 4 + 1] += src[i + 1]; sums[x * 4 + 2] += src[i + 2]; sums[x * 4 + 3] += src[i + 3];
-                    }
-            }
-            int n = k * k;
-            for (int c = 0, o = y * w * 4; c < w * 4; c++) dst[o + c] = (byte)(sums[c] / n);
-        }
     }
 
     /// <summary>The largest rectangle of the picture's shape inside the frame.</summary>

@@ -163,6 +163,33 @@ public sealed class PhotoAlbumTests : IDisposable
         Assert.Equal(255 / 4, small.Pixels[0]); // one white pixel of four
     }
 
+    /// <summary>
+    /// Reading a file to fit a size shrinks it as its rows come in; it gives the pixels of the
+    /// whole picture shrunk afterwards: blocks counted from the bottom row, the rows and columns
+    /// that fill no block left out, and a picture that fits read as it is.
+    /// </summary>
+    [Theory]
+    [InlineData(1706, 960, 853, 480, TextureFormat.RGB24)]   // a photo at twice its frame: halved
+    [InlineData(101, 67, 30, 30, TextureFormat.RGBA32)]      // k = 4: a row and a column left over
+    [InlineData(50, 9, 7, 100, TextureFormat.RGB24)]         // the width decides, k = 8: one row of blocks
+    [InlineData(40, 30, 40, 30, TextureFormat.RGBA32)]       // fits: read whole, rows as the file has them
+    public void A_file_read_to_fit_has_the_pixels_of_the_whole_picture_shrunk(int w, int h, int maxW, int maxH, TextureFormat format)
+    {
+        var t = new Texture(w, h, format);
+        new Random(w * h).NextBytes(t.Pixels);
+        if (format == TextureFormat.RGB24)
+            for (int i = 3; i < t.Pixels.Length; i += 4) t.Pixels[i] = 255;
+        var png = PngEncoder.Encode(t);
+
+        var streamed = PngDecoder.Decode(png, PhotoAlbum.MaxPixels, maxW, maxH);
+        var whole = AlbumPhoto.Shrink(PngDecoder.Decode(png, PhotoAlbum.MaxPixels), maxW, maxH);
+        Assert.Equal((whole.Width, whole.Height, whole.HasAlpha), (streamed.Width, streamed.Height, streamed.HasAlpha));
+        Assert.InRange(streamed.Width, 1, maxW);
+        Assert.InRange(streamed.Height, 1, maxH);
+        for (int y = 0; y < whole.Height; y++)
+            Assert.True(whole.Row(y).SequenceEqual(streamed.Row(y)), $"row {y} of {whole.Height} differs");
+    }
+
     [Fact]
     public void A_swipe_turns_the_page()
     {
