@@ -7,7 +7,7 @@ namespace ScoopKitchen.Desktop.Tests;
 /// <summary>
 /// The reserve behind uploads during play: a block taken while it serves lies in memory already
 /// touched (few page faults on this thread), one taken otherwise in new memory (one fault a page);
-/// it is made again after use, and not while the heap is being trimmed.
+/// it is made again after use, and not while the heap is being trimmed nor during a scene switch.
 /// </summary>
 public sealed class UploadReserveTests
 {
@@ -60,6 +60,16 @@ public sealed class UploadReserveTests
         Thread.Sleep(100);
         Assert.Equal(0, reserve.Ready);
         trim.SetResult();
+        WaitReady(reserve);
+
+        // From a switch's press the reserve stays away, its trim done or not, until the new scene starts.
+        reserve.HoldOff(Task.CompletedTask);
+        Assert.False(reserve.BeginUpload(Upload));
+        reserve.Pump();
+        Thread.Sleep(100);
+        reserve.Pump();
+        Assert.Equal(0, reserve.Ready);
+        reserve.Trimming(Task.CompletedTask);
         WaitReady(reserve);
     }
 }

@@ -10,7 +10,8 @@ namespace ScoopKitchen.Desktop.Platform;
 /// frame thread takes a block of <see cref="Bytes"/> from its heap, a pool thread touches every page
 /// and frees it, and the heap keeps it: the upload's block is taken from it (during a served upload,
 /// a block the free heap cannot hold grows the heap instead of being mapped on its own).
-/// After every upload served, and after the heap is trimmed (a scene switch), it is made again.
+/// After every upload served, and after the heap is trimmed (a scene switch), it is made again;
+/// from a switch's press until its scene starts it is not kept at all (<see cref="HoldOff"/>).
 /// The heap's free top is no longer handed back on every free either (glibc does so past 128 KB):
 /// software GL's working memory of a frame was returned and faulted in anew every frame, half of
 /// a steady frame's cost; the trim after each scene's preparation still hands the free heap back.
@@ -40,6 +41,8 @@ internal sealed unsafe partial class UploadReserve : IThreadPoolWorkItem
     /// <summary>1 while a pool thread touches the block.</summary>
     private int _touching;
     private Task? _trim;
+    /// <summary>True between <see cref="HoldOff"/> and the next <see cref="Trimming"/>.</summary>
+    private bool _held;
 
     /// <param name="enabled">False leaves every upload as it is (other systems, or no reserve wanted).</param>
     public UploadReserve(bool enabled)
@@ -86,14 +89,26 @@ internal sealed unsafe partial class UploadReserve : IThreadPoolWorkItem
     public void Trimming(Task trim)
     {
         if (!_enabled) return;
+        _held = false;
         _trim = trim;
         Volatile.Write(ref _ready, 0);
+    }
+
+    /// <summary>
+    /// A scene switch begins: the reserve goes back with the trim and is not made again until the next
+    /// <see cref="Trimming"/> (the new scene's start). A switch's pictures are drawn and uploaded in those
+    /// frames, the heaviest of a run in memory, and its uploads may touch new memory; play's may not.
+    /// </summary>
+    public void HoldOff(Task trim)
+    {
+        Trimming(trim);
+        if (_enabled) _held = true;
     }
 
     /// <summary>Once a frame on the frame thread: starts making the reserve again when it was used or trimmed away.</summary>
     public void Pump()
     {
-        if (!_enabled || Volatile.Read(ref _touching) == 1 || Ready >= Bytes) return;
+        if (!_enabled || _held || Volatile.Read(ref _touching) == 1 || Ready >= Bytes) return;
         if (_trim is { IsCompleted: false }) return;
         _trim = null;
         // Taken by the frame thread, so the block lies in the heap its uploads use.

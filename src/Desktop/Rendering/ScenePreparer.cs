@@ -43,6 +43,7 @@ internal sealed class ScenePreparer
         {
             _file = file;
             _handed = false;
+            _textures.SwitchBegins();
             float now = _windowScale();
             if (_lookahead?.Take(file, now) is { } ahead)
             {

@@ -439,6 +439,12 @@ internal sealed class SpriteTextures : IDisposable
         if (_reported.Add(e.Sprite.Path)) _log.Warning($"Sprite {e.Sprite.Path} has no picture to draw; it stays empty");
     }
 
+    /// <summary>
+    /// A switch to another scene begins (its textures are prepared next): the upload reserve's touched
+    /// memory goes back to the system until the scene starts, as the switch needs room for its pictures.
+    /// </summary>
+    public void SwitchBegins() => Reserve?.HoldOff(Task.Run(ScoopKitchen.Desktop.Platform.NativeHeap.Trim));
+
     /// <summary>A new scene has started: what it does not draw soon is released.</summary>
     public void SceneStarted()
     {
