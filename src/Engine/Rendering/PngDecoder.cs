@@ -44,6 +44,37 @@ public static class PngDecoder
     /// </summary>
     public static unsafe Texture Decode(byte[] data, long maxPixels, int maxWidth, int maxHeight)
     {
+        fixed (byte* p = data) return Decode(p, data.Length, maxPixels, maxWidth, maxHeight);
+    }
+
+    /// <summary>
+    /// Reads a file and decodes it to fit (<see cref="Decode(byte[], long, int, int)"/>). The file's bytes
+    /// are held outside the managed heap while it is read: play runs no collection, and a photo read
+    /// page after page would leave its file's size behind each time.
+    /// </summary>
+    public static unsafe Texture DecodeFile(string path, long maxPixels, int maxWidth, int maxHeight)
+    {
+        using var file = File.OpenHandle(path);
+        long length = RandomAccess.GetLength(file);
+        if (length > Array.MaxLength) throw new InvalidDataException("the file is too large");
+        byte* data = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, length));
+        try
+        {
+            int got = 0;
+            while (got < length)
+            {
+                int n = RandomAccess.Read(file, new Span<byte>(data + got, (int)length - got), got);
+                if (n == 0) break;
+                got += n;
+            }
+            return Decode(data, got, maxPixels, maxWidth, maxHeight);
+        }
+        finally { NativeMemory.Free(data); }
+    }
+
+    private static unsafe Texture Decode(byte* bytes, int count, long maxPixels, int maxWidth, int maxHeight)
+    {
+        var data = new ReadOnlySpan<byte>(bytes, count);
         var (width, height) = ReadSize(data);
         if ((long)width * height > maxPixels) throw new InvalidDataException($"the picture is too large ({width} x {height})");
         if (maxWidth <= 0 || maxHeight <= 0) throw new ArgumentOutOfRangeException(nameof(maxWidth), "A picture needs room to fit in");
@@ -58,10 +89,10 @@ public static class PngDecoder
         bool ended = false;
         while (pos + 8 <= data.Length)
         {
-            int length = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos, 4)), int.MaxValue);
-            var type = data.AsSpan(pos + 4, 4);
+            int length = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(data.Slice(pos, 4)), int.MaxValue);
+            var type = data.Slice(pos + 4, 4);
             if (length < 0 || pos + 12L + length > data.Length) throw new InvalidDataException("a PNG chunk runs past the end of the file");
-            var body = data.AsSpan(pos + 8, length);
+            var body = data.Slice(pos + 8, length);
             if (type.SequenceEqual("IDAT"u8)) chunks.Add((pos + 8, length));
             else if (type.SequenceEqual("PLTE"u8)) palette = body.ToArray();
             else if (type.SequenceEqual("tRNS"u8)) paletteAlpha = body.ToArray();
@@ -87,7 +118,7 @@ public static class PngDecoder
         byte* rgba = k == 1 ? null : (byte*)NativeMemory.Alloc((nuint)width * 4);
         try
         {
-            using var z = new ZLibStream(new ChunkStream(data, chunks), CompressionMode.Decompress);
+            using var z = new ZLibStream(new ChunkStream(bytes, chunks), CompressionMode.Decompress);
             var px = pixels.Writable;
             for (int y = 0; y < height; y++)
             {
@@ -155,7 +186,7 @@ public static class PngDecoder
     }
 
     /// <summary>The bodies of the file's data chunks, read one after the other in place (no copy of the compressed data).</summary>
-    private sealed class ChunkStream(byte[] data, List<(int offset, int length)> chunks) : Stream
+    private sealed unsafe class ChunkStream(byte* data, List<(int offset, int length)> chunks) : Stream
     {
         private int _chunk, _at;
 
@@ -171,7 +202,7 @@ public static class PngDecoder
             if (_chunk == chunks.Count || buffer.IsEmpty) return 0;
             var (offset, length) = chunks[_chunk];
             int n = Math.Min(buffer.Length, length - _at);
-            data.AsSpan(offset + _at, n).CopyTo(buffer);
+            new ReadOnlySpan<byte>(data + offset + _at, n).CopyTo(buffer);
             _at += n;
             return n;
         }

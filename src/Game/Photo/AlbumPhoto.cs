@@ -29,8 +29,8 @@ public sealed class AlbumPhoto : Component
         string file = path;
         // Pictures are kept at no more than twice the frame's size in canvas units: a big photo costs no more than a small one.
         int maxW = (int)MathF.Max(64, _frame.X * 2), maxH = (int)MathF.Max(64, _frame.Y * 2);
-        // Shrunk as its rows are read: the full-size picture is never held.
-        Engine.Background.Run(() => PngDecoder.Decode(File.ReadAllBytes(file), PhotoAlbum.MaxPixels, maxW, maxH), (picture, error) =>
+        // Shrunk as its rows are read: the full-size picture is never held, nor the file in the managed heap.
+        Engine.Background.Run(() => PngDecoder.DecodeFile(file, PhotoAlbum.MaxPixels, maxW, maxH), (picture, error) =>
         {
             if (request != _request || IsDestroyed || !IsActiveAndEnabled) { picture?.Release(); return; }
             if (error != null || picture is null)

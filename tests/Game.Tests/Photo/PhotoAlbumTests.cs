@@ -188,6 +188,12 @@ public sealed class PhotoAlbumTests : IDisposable
         Assert.InRange(streamed.Height, 1, maxH);
         for (int y = 0; y < whole.Height; y++)
             Assert.True(whole.Row(y).SequenceEqual(streamed.Row(y)), $"row {y} of {whole.Height} differs");
+
+        // Read from the file (as the album does), the same.
+        var path = Path.Combine(Folder, "fit.png");
+        File.WriteAllBytes(path, png);
+        var fromFile = PngDecoder.DecodeFile(path, PhotoAlbum.MaxPixels, maxW, maxH);
+        Assert.Equal(streamed.Pixels, fromFile.Pixels);
     }
 
     [Fact]
