@@ -18,6 +18,5 @@ public sealed class DisplayProbeTests
             held?.Dispose();
             held?.Dispose();
         }
-        Assert.True(DisplayProbe.HasDisplay(name => name == "DISPLAY" ? x.Display : null));
     }
 }

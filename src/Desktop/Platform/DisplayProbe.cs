@@ -13,9 +13,7 @@ internal static class DisplayProbe
 {
     public const string NoDisplayMessage = "ScoopKitchen needs a display to open its window.";
 
-    public static bool HasDisplay(Func<string, string?>? environment = null) => HasDisplay(out var held, environment) && Release(held);
-
-    /// <summary>As <see cref="HasDisplay(Func{string, string?}?)"/>; <paramref name="held"/> keeps the check's connection open until disposed (null: none to keep).</summary>
+    /// <summary>Whether there is a display; <paramref name="held"/> keeps the check's connection open until disposed (null: none to keep).</summary>
     public static bool HasDisplay(out IDisposable? held, Func<string, string?>? environment = null)
     {
         held = null;
@@ -24,12 +22,6 @@ internal static class DisplayProbe
         var x = environment("DISPLAY");
         if (string.IsNullOrEmpty(x)) return false;
         return CanOpenX(x, out held) ?? true;
-    }
-
-    private static bool Release(IDisposable? held)
-    {
-        held?.Dispose();
-        return true;
     }
 
     /// <summary>Opens a connection to the X server; null when the X library is not there to ask.</summary>
