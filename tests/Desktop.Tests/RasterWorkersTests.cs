@@ -47,8 +47,8 @@ public sealed class RasterWorkersTests
     public void Workers_stop_at_the_bound_of_pixels_drawn_or_waiting_and_go_on_as_pictures_are_uploaded()
     {
         using var workers = new RasterWorkers(new SpriteRasterizer(), count: 8);
-        // A background drawn in strips (7.7 MB of RGBA with its levels, past the bound by itself), then small pictures (1 MB each).
-        var large = Job("large", 1200);
+        // A background drawn in strips (10.5 MB of RGBA with its levels, past the bound by itself), then small pictures (1 MB each).
+        var large = Job("large", 1400);
         var small = Enumerable.Range(0, 24).Select(i => Job("small" + i, 440)).ToList();
         Assert.True(large.Strips > 1 && large.DrawingBytes > RasterWorkers.WorkingBytesLimit);
         workers.Enqueue(large);

@@ -17,7 +17,7 @@ internal sealed class RasterWorkers : IDisposable
     private long _working;
 
     /// <summary>Bytes of pictures being drawn or waiting for their upload past which no worker starts another.</summary>
-    public const long WorkingBytesLimit = 4 << 20;
+    public const long WorkingBytesLimit = 8 << 20;
 
     /// <summary>Bytes of pictures being drawn or waiting for their upload now.</summary>
     public long WorkingBytes
