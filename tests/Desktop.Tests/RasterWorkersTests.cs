@@ -19,13 +19,16 @@ public sealed class RasterWorkersTests
         return new RasterJob { Entry = new SpriteTextures.Entry { Sprite = sprite }, Sprite = sprite, Scale = 1, Width = pixels, Height = pixels };
     }
 
-    /// <summary>Waits until no job has finished for a while (the workers stopped or are all done); the finished jobs.</summary>
+    /// <summary>
+    /// Waits until a job has finished and then none for a while (the workers stopped, or all are
+    /// done); the finished jobs. The wait is long: a loaded machine draws slowly.
+    /// </summary>
     private static List<RasterJob> Settle(IReadOnlyList<RasterJob> jobs)
     {
         int done = -1;
         var quiet = Stopwatch.StartNew();
         var limit = Stopwatch.StartNew();
-        while (quiet.ElapsedMilliseconds < 400 && limit.Elapsed < TimeSpan.FromSeconds(60))
+        while ((done <= 0 || quiet.ElapsedMilliseconds < 1000) && limit.Elapsed < TimeSpan.FromSeconds(60))
         {
             int now = jobs.Count(j => j.IsDone);
             if (now != done) { done = now; quiet.Restart(); }
