@@ -141,6 +141,8 @@ internal sealed partial class GameWindow
                 if (s.owner._damage?.Shown == true) s.painter.PaintDamaged(s.clock, s.owner._logPath());
                 else
                 {
+                    // The host's pictures that must be drawn again go first, while the window holds nothing yet.
+                    s.painter.PreparePictures();
                     if (s.engine.ActiveScene != null) s.renderer.Draw(s.engine.BuildDrawList());
                     s.renderer.DrawFocusRing(s.engine.Focus, s.engine.Time.unscaledTime);
                     s.painter.Paint(s.clock);
