@@ -45,7 +45,7 @@ internal sealed partial class HostPainter
 
     /// <summary>
     /// Draws the pictures of the open panel that do not show what the panel shows now; call at the
-    /// start of the frame's drawing pass, before the game's scene is drawn.
+    /// start of the frame's drawing, before the window is cleared (outside the renderer's pass).
     /// </summary>
     public void PreparePictures()
     {
@@ -53,12 +53,17 @@ internal sealed partial class HostPainter
         KeepPicturesOf(o.Panel);
         if (_picturesUnavailable || o.Panel is not (HostPanel.Gate or HostPanel.Parents)) return;
         _preparing = true;
+        _renderer.Begin(o.ScreenWidth, o.ScreenHeight);
         try
         {
             if (o.Panel == HostPanel.Gate) PaintGate();
             else PaintParents();
         }
-        finally { _preparing = false; }
+        finally
+        {
+            _preparing = false;
+            _renderer.End();
+        }
     }
 
     /// <summary>
