@@ -52,25 +52,25 @@ internal sealed partial class HostPainter
         var box = o.PanelBox;
         float k = o.PanelPixelsPerUnit;
         var gate = o.Gate;
-        bool refused = gate.HintLeft > 0 && !gate.Holding;
-        var hint = refused ? T("gate.keep", "Keep holding until the ring is full") : T("gate.hint", "Hold the button for three seconds");
+        var card = States.GateCard();
+        bool refused = card.A == 1;
+        var hint = card.Text!;
         var b = o.GateHoldBox;
         var c = b.Centre;
         float r = b.W / 2;
 
         // The card, its texts and the button stand still while a grown-up holds it: they are pictures.
-        var card = new PictureState(Area(box, 24 * k), refused ? 1 : 0, Text: hint);
         if (BeginPicture(_gateCard, card))
         {
             Card(box, k, Cream, Sky);
             DrawText(T("gate.title", "For grown-ups"), 56 * k, new Vector2(box.Centre.X, box.Y + 80 * k), Cocoa, TextAlign.Center);
             DrawTextFit(hint, 34 * k, new Box(box.X + 30 * k, box.Y + 126 * k, box.W - 60 * k, 48 * k), refused ? Hex(0xC2185B) : Cocoa);
             DrawText(T("gate.hold", "Hold"), 40 * k, new Vector2(c.X, b.Bottom + 50 * k), Cocoa, TextAlign.Center);
-            EndPicture(_gateCard, card);
+            EndPicture(_gateCard);
         }
         ShowPicture(_gateCard);
 
-        var button = new PictureState(Area(b with { H = b.H + 8 * k }, 4 * k + 2), gate.Holding ? 1 : 0);
+        var button = States.GateButton();
         if (BeginPicture(_gateButton, button))
         {
             Shapes.Circle(c + new Vector2(0, 8 * k), r, P(Cocoa, 0.35f));
@@ -81,7 +81,7 @@ internal sealed partial class HostPainter
             Shapes.Ring(c + new Vector2(0, -18 * s), 22 * s, 32 * s, 180, 360, P(White));
             Shapes.FillRounded(new Rectangle(c.X - 42 * s, c.Y - 20 * s, 84 * s, 64 * s), 0.25f, P(White));
             Shapes.Circle(c + new Vector2(0, 8 * s), 9 * s, P(AdSlate));
-            EndPicture(_gateButton, button);
+            EndPicture(_gateButton);
         }
         ShowPicture(_gateButton);
         if (o.GateFor == GateTarget.Parents) PrepareCornerIcons(k);

@@ -26,21 +26,20 @@ internal sealed partial class HostPainter
         var corner = o.Corner;
         // What never changes while the corner is open is one picture; each control is one of its own,
         // drawn again only when its value changes.
-        var title = T("parents.title", "Parents' corner");
-        var card = new PictureState(Area(box, 24 * k), Text: title);
+        var card = States.CornerCard();
         if (BeginPicture(_cornerCard, card))
         {
-            PaintCornerCard(title, box, k);
-            EndPicture(_cornerCard, card);
+            PaintCornerCard(card.Text!, box, k);
+            EndPicture(_cornerCard);
         }
         ShowPicture(_cornerCard);
 
-        SliderPicture(_music, o.MusicTrackBox, corner.Music, k);
-        SliderPicture(_sound, o.SoundTrackBox, corner.Sound, k);
+        SliderPicture(_music, States.Music(), o.MusicTrackBox, corner.Music, k);
+        SliderPicture(_sound, States.Sound(), o.SoundTrackBox, corner.Sound, k);
 
         // Advertising: one button that turns it off for good; afterwards a tick says it is off.
         var ads = o.AdsOffBox;
-        var adsState = new PictureState(Area(ads, 14 * k), o.AdsOn ? 1 : 0);
+        var adsState = States.Ads();
         if (BeginPicture(_ads, adsState))
         {
             if (o.AdsOn)
@@ -55,14 +54,13 @@ internal sealed partial class HostPainter
                 DrawTextIn(Joined(T("parents.ads.off", "Advertising is off for good"), T("parents.ads.note", "Locked items are then free to use.")),
                     28 * k, new Box(ads.X + 104 * k, ads.Y, ads.W - 110 * k, ads.H), Cocoa, TextAlign.Left);
             }
-            EndPicture(_ads, adsState);
+            EndPicture(_ads);
         }
         ShowPicture(_ads);
 
         // Photos: delete all, after a second question.
         var del = o.DeletePhotosBox;
-        int stage = corner.Photos switch { PhotoDeleteStage.Done => 1, PhotoDeleteStage.Failed => 2, PhotoDeleteStage.Deleting => 3, _ => 0 };
-        var photos = new PictureState(Area(del, 14 * k), stage);
+        var photos = States.Photos();
         if (BeginPicture(_photos, photos))
         {
             switch (corner.Photos)
@@ -81,7 +79,7 @@ internal sealed partial class HostPainter
                     DrawTextFit(T("parents.photos.delete", "Delete all photos"), 34 * k, new Box(del.X + 110 * k, del.Y, del.W - 124 * k, del.H), White);
                     break;
             }
-            EndPicture(_photos, photos);
+            EndPicture(_photos);
         }
         ShowPicture(_photos);
 
@@ -115,12 +113,11 @@ internal sealed partial class HostPainter
         var o = _overlays;
         if (!_preparing) Shapes.FillRounded(R(o.PanelBox), 0.12f, P(EngineColor.Black, 0.35f));
         var q = o.ConfirmBox;
-        var question = T("parents.photos.confirm", "Delete every photo? This cannot be undone.");
-        var state = new PictureState(Area(q, 24 * k), Text: question);
+        var state = States.Question();
         if (BeginPicture(_question, state))
         {
-            PaintQuestionCard(q, question, k);
-            EndPicture(_question, state);
+            PaintQuestionCard(q, state.Text!, k);
+            EndPicture(_question);
         }
         ShowPicture(_question);
     }
@@ -168,15 +165,12 @@ internal sealed partial class HostPainter
     }
 
     /// <summary>A volume slider's moving part as a picture: the percentage, the track filled to the value and a round knob.</summary>
-    private void SliderPicture(PanelPicture picture, Box track, int percent, float k)
+    private void SliderPicture(PanelPicture picture, in PictureState state, Box track, int percent, float k)
     {
-        // From the knob at either end to the percentage above the track.
-        var around = new Box(track.X - 36 * k, track.Y - 72 * k, track.W + 72 * k, track.H + 100 * k);
-        var state = new PictureState(Area(around, 2), percent);
         if (BeginPicture(picture, state))
         {
             PaintSlider(track, percent, k);
-            EndPicture(picture, state);
+            EndPicture(picture);
         }
         ShowPicture(picture);
     }
