@@ -29,8 +29,7 @@ internal sealed partial class HostPainter
 
     private PanelPicture[]? _pictures;
 
-    /// <summary>The pictures of the panels, for counting how often each is drawn.</summary>
-    internal PanelPicture[] Pictures => _pictures ??= [_gateCard, _gateButton, _cornerCard, _music, _sound, _ads, _photos, _question];
+    private PanelPicture[] Pictures => _pictures ??= [_gateCard, _gateButton, _cornerCard, _music, _sound, _ads, _photos, _question];
 
     /// <summary>The picture being drawn now, and the pictures drawn on the target in this frame with their places (GL's lower-left corners).</summary>
     private PanelPicture? _drawing;

@@ -34,8 +34,6 @@ internal sealed class PanelPicture
     public PictureState State { get; private set; }
     /// <summary>False until drawn, and again once what it shows has changed.</summary>
     public bool Valid { get; private set; }
-    /// <summary>How many times it was drawn.</summary>
-    public int Draws { get; private set; }
 
     private readonly Sprite?[] _sprites = new Sprite?[MaxSprites];
     private readonly float[] _scales = new float[MaxSprites];
@@ -69,7 +67,6 @@ internal sealed class PanelPicture
     {
         State = state;
         Valid = !_spritesUnknown;
-        Draws++;
     }
 
     public void Invalidate() => Valid = false;
