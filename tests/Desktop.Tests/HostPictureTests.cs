@@ -112,6 +112,20 @@ public sealed class HostPictureTests : IDisposable
         Assert.Equal(string.Join(",", names), Changed(sized));
     }
 
+    [Fact]
+    public void A_part_that_keeps_changing_is_not_made_a_picture_until_it_stands_still()
+    {
+        var picture = new PanelPicture();
+        var area = new Box(10, 10, 100, 40);
+        // A slider dragged for ten frames, one step a frame: never steady.
+        for (int percent = 0; percent < 50; percent += 5)
+            Assert.False(picture.SteadyFor(new PictureState(area, percent), 3));
+        // Let go at 50 %: the third frame after the last change is steady, and it stays so.
+        var still = new PictureState(area, 50);
+        Assert.Equal([false, false, false, true, true], Enumerable.Range(0, 5).Select(_ => picture.SteadyFor(still, 3)));
+        Assert.False(picture.SteadyFor(new PictureState(area, 55), 3));
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(960, 720)]

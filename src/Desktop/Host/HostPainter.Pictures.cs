@@ -17,6 +17,9 @@ namespace ScoopKitchen.Desktop.Host;
 /// </summary>
 internal sealed partial class HostPainter
 {
+    /// <summary>Frames a changed part is drawn straight before it is drawn as its picture again.</summary>
+    private const int SteadyFrames = 3;
+
     private RenderTexture2D _target;
     private bool _picturesUnavailable;
     /// <summary>True while <see cref="PreparePictures"/> runs: only pictures are drawn, nothing into the window.</summary>
@@ -89,6 +92,10 @@ internal sealed partial class HostPainter
         p.Invalidate();
         // Only the frame's start draws pictures; later in the frame a part without one is drawn straight.
         if (!_preparing) return true;
+        // A part that has a picture and changes (a slider being dragged) is drawn straight while it
+        // changes and becomes a picture again once it has stood still a few frames: the frame of the
+        // change then costs no more than the part itself, and the picture's frame nothing else.
+        if (p.Texture.Id != 0 && !p.SteadyFor(state, SteadyFrames)) return false;
         int w = (int)state.Area.W, h = (int)state.Area.H;
         if (w <= 0 || h <= 0 || !Place(w, h, out int x, out int y)) return false;
         int th = _target.Texture.Height;

@@ -41,6 +41,21 @@ internal sealed class PanelPicture
     private int _spriteCount;
     private bool _spritesUnknown;
 
+    /// <summary>The state last asked for while the picture did not show it, and the frames since it last changed.</summary>
+    private PictureState _asked;
+    private int _steady;
+
+    /// <summary>
+    /// Counts a frame in which the picture does not show <paramref name="state"/>: true once the
+    /// state has stayed the same for <paramref name="frames"/> frames after its last change.
+    /// </summary>
+    public bool SteadyFor(in PictureState state, int frames)
+    {
+        if (_asked != state) { _asked = state; _steady = 0; }
+        else if (_steady < frames) _steady++;
+        return _steady >= frames;
+    }
+
     /// <summary>Whether the picture must be drawn (again) to show this state.</summary>
     public bool NeedsDrawing(in PictureState state) => !Valid || State != state;
 
