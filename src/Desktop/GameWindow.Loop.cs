@@ -131,9 +131,13 @@ internal sealed partial class GameWindow
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         overlays.SetScreenSize(w, h);
+        renderer.ResetCounts();
+        var items = _damage?.Shown != true && engine.ActiveScene != null ? engine.BuildDrawList() : null;
+        // A cut-out group that changed is drawn into its target before the window's frame begins.
+        bool ok = items is null || _guard.Run("groups", (renderer, items, w, h), static s => s.renderer.PrepareGroups(s.items, s.w, s.h));
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Backdrop);
-        bool ok = _guard.Run("drawing", (owner: this, engine, renderer, painter, clock, w, h), static s =>
+        ok &= _guard.Run("drawing", (owner: this, engine, renderer, painter, clock, w, h, items), static s =>
         {
             s.renderer.Begin(s.w, s.h);
             try
@@ -141,7 +145,7 @@ internal sealed partial class GameWindow
                 if (s.owner._damage?.Shown == true) s.painter.PaintDamaged(s.clock, s.owner._logPath());
                 else
                 {
-                    if (s.engine.ActiveScene != null) s.renderer.Draw(s.engine.BuildDrawList());
+                    if (s.items != null) s.renderer.Draw(s.items);
                     s.renderer.DrawFocusRing(s.engine.Focus, s.engine.Time.unscaledTime);
                     s.painter.Paint(s.clock);
                     s.owner._run?.Paint(s.w, s.h);
