@@ -148,6 +148,13 @@ internal sealed partial class SceneRenderer
             }
         }
         if (InWindow) TargetSwitches++;
+        // Only the part a bite changed is drawn again (its rows counted from the target's bottom):
+        // everything outside it is drawn as it was. It is cleared by sending transparent pixels
+        // before the target is bound: software GL clears under a scissor with a shader of its own,
+        // made (for milliseconds) the first time.
+        var (px, py, pw, ph) = part ?? (0, 0, tw, th);
+        RedrawnPixels += (long)pw * ph;
+        if (part != null) ClearPart(groupTarget.Texture, px, py, pw, ph);
         Raylib.EndBlendMode();
         Raylib.BeginTextureMode(groupTarget);
         // Picture pixels (bx, by) to (bx + tw, by + th) land on the target, y down as in the window.
@@ -155,16 +162,12 @@ internal sealed partial class SceneRenderer
         Rlgl.LoadIdentity();
         Rlgl.Ortho(bx, bx + tw, by + th, by, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        // Only the part a bite changed is drawn again (its rows counted from the target's bottom):
-        // everything outside it is drawn as it was.
-        var (px, py, pw, ph) = part ?? (0, 0, tw, th);
         if (part != null)
         {
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(px, py, pw, ph);
         }
-        RedrawnPixels += (long)pw * ph;
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         _inGroup = (bx, by, th);
         try
@@ -214,6 +217,23 @@ internal sealed partial class SceneRenderer
         BeginOuter();
         Show(group, shown, bx, by, tw, th);
         return end;
+    }
+
+    /// <summary>Transparent pixels, as many as the largest part cleared so far needs.</summary>
+    private unsafe byte* _clearPixels;
+    private int _clearBytes;
+
+    /// <summary>Makes a part of a target's texture transparent (x, y from its lower left) by sending transparent pixels over it.</summary>
+    private unsafe void ClearPart(Texture2D texture, int x, int y, int w, int h)
+    {
+        int bytes = w * h * 4;
+        if (bytes > _clearBytes)
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(_clearPixels);
+            _clearPixels = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)bytes);
+            _clearBytes = bytes;
+        }
+        Raylib.UpdateTextureRec(texture, new Rectangle(x, y, w, h), _clearPixels);
     }
 
     /// <summary>The mask's shifted copies that draw the rim along a cut.</summary>
@@ -512,8 +532,11 @@ internal sealed partial class SceneRenderer
         }
     }
 
-    public void DisposeTargets()
+    public unsafe void DisposeTargets()
     {
+        System.Runtime.InteropServices.NativeMemory.Free(_clearPixels);
+        _clearPixels = null;
+        _clearBytes = 0;
         if (_groupTarget.Id != 0) Raylib.UnloadRenderTexture(_groupTarget);
         if (_captureGroupTarget.Id != 0) Raylib.UnloadRenderTexture(_captureGroupTarget);
         if (_groupPicture.Id != 0) Raylib.UnloadTexture(_groupPicture);
