@@ -105,15 +105,12 @@ internal static unsafe class GlDirect
     /// Copies the bound framebuffer's lower-left <paramref name="width"/> × <paramref name="height"/>
     /// pixels into level 0 of <paramref name="texture"/>, rows in the same order; false when GL refused.
     /// </summary>
-    public static bool CopyFramebufferTo(uint texture, int width, int height) => CopyFramebufferTo(texture, 0, 0, width, height);
-
-    /// <summary>As <see cref="CopyFramebufferTo(uint, int, int)"/>, for the part from (<paramref name="x"/>, <paramref name="y"/>) counted from the lower left, to the same place.</summary>
-    public static bool CopyFramebufferTo(uint texture, int x, int y, int width, int height)
+    public static bool CopyFramebufferTo(uint texture, int width, int height)
     {
         if (!CopiesAvailable) return false;
         ClearErrors();
         BindTextureFn(Texture2D, texture);
-        CopyTexSubImage2DFn(Texture2D, 0, x, y, x, y, width, height);
+        CopyTexSubImage2DFn(Texture2D, 0, 0, 0, 0, 0, width, height);
         BindTextureFn(Texture2D, 0);
         return NoErrors();
     }

@@ -11,8 +11,8 @@ namespace ScoopKitchen.Desktop.Rendering;
 /// cuts and erased where its mask is opaque, then laid over the picture, so what lies behind shows
 /// through. Only the group's own rectangle is drawn, erased and laid over, not the whole window.
 /// A group of pictures that would be drawn exactly as in the last frame (the same textures, corners,
-/// colours, clips and mask) is not drawn again: the copy of its target made when it was drawn is laid
-/// over as it is.
+/// colours, clips and mask) is not drawn again: its target is laid over as it is. A group that changed
+/// is drawn before the window's frame begins (see <see cref="PrepareGroups"/>).
 /// </summary>
 internal sealed partial class SceneRenderer
 {
@@ -21,8 +21,6 @@ internal sealed partial class SceneRenderer
     private bool _clipOn;
     private Vector4 _clipNow;
     private RenderTexture2D _groupTarget, _captureGroupTarget;
-    /// <summary>A plain copy of what the window's group target holds, laid over instead of the target (see <see cref="SpriteTextures.CopyBoundTarget"/>).</summary>
-    private Texture2D _groupPicture;
     /// <summary>The off-screen target being drawn into (a capture), or null for the window.</summary>
     private RenderTexture2D? _outerTarget;
     /// <summary>While a group is drawn: where its target lies in the picture's pixels (left, top) and its height.</summary>
@@ -58,10 +56,12 @@ internal sealed partial class SceneRenderer
 
     /// <summary>
     /// Before the window's frame begins: the first cut-out group of pictures in the list is drawn
-    /// again into its target (and copied to its plain picture) here when its target no longer holds
-    /// what it would draw now, so the window's own drawing goes out as one run, not broken by a
-    /// change of render target (software GL hands over, and waits for, what it has at each change).
-    /// The window's frame then lays it over as it does a group that did not change.
+    /// again into its target here when the target no longer holds what it would draw now, so the
+    /// window's own drawing goes out as one run, not broken by a change of render target (software GL
+    /// hands what it has over to its drawing threads at each change, 0.1-0.2 ms of the frame thread's
+    /// work). The window's frame then lays the target over as it does one that did not change. The
+    /// target is drawn before the frame's first drawing and sampled by it, so no copy of it is needed:
+    /// copying it to a plain texture made the frame thread wait for its drawing.
     /// </summary>
     public void PrepareGroups(IReadOnlyList<DrawItem> items, int screenW, int screenH)
     {
@@ -132,18 +132,12 @@ internal sealed partial class SceneRenderer
         if (_outerTarget == null)
         {
             var held = HeldAlready(items, start, end, group, maskTex.Value, groupTarget, bx, by);
-            if (held == Held.All)
+            var sent = held == Held.All ? default : _textures.TakeSent(group.mask!.texture!);
+            if (held == Held.AllButMask) part = MaskPart(items, start, end, group, sent, bx, by, tw, th);
+            // Nothing changed, or the mask changed where none of it was sent again: the target holds the group as it is.
+            if (held == Held.All || part is { w: 0 } or { h: 0 })
             {
-                Show(group, _groupPicture.Id != 0 ? _groupPicture : groupTarget.Texture, bx, by, tw, th);
-                return end;
-            }
-            var sent = _textures.TakeSent(group.mask!.texture!);
-            if (held == Held.AllButMask && _groupPicture.Id != 0 && _groupPicture.Width == tw && _groupPicture.Height == th)
-                part = MaskPart(items, start, end, group, sent, bx, by, tw, th);
-            // The mask changed where it was not sent again (nothing of it): the target holds the group as it is.
-            if (part is { w: 0 } or { h: 0 })
-            {
-                Show(group, _groupPicture, bx, by, tw, th);
+                Show(group, groupTarget.Texture, bx, by, tw, th);
                 return end;
             }
         }
@@ -172,7 +166,17 @@ internal sealed partial class SceneRenderer
         _inGroup = (bx, by, th);
         try
         {
-            for (int i = start; i < end; i++) DrawItemClipped(items[i]);
+            // Under the scissor, only the items that reach the part are sent.
+            var (pl, pt, pr, pb) = (bx + px, by + th - (py + ph), bx + px + pw, by + th - py);
+            for (int i = start; i < end; i++)
+            {
+                if (part != null)
+                {
+                    var (x0, y0, x1, y1) = ItemPixels(items[i]);
+                    if (x1 < pl || x0 > pr || y1 < pt || y0 > pb) continue;
+                }
+                DrawItemClipped(items[i]);
+            }
             SetClip(false, default);
         }
         finally { _inGroup = null; }
@@ -202,20 +206,10 @@ internal sealed partial class SceneRenderer
         Emit(maskTex.Value, _verts, world, EngineColor.White, Vector2.Zero);
         Rlgl.DrawRenderBatchActive();
         if (part != null) Rlgl.DisableScissorTest();
-        var shown = groupTarget.Texture;
-        if (_outerTarget == null)
-        {
-            if (_groupPicture.Id == 0 || _groupPicture.Width != tw || _groupPicture.Height != th) (px, py, pw, ph) = (0, 0, tw, th);
-            if (SpriteTextures.CopyBoundTarget(ref _groupPicture, tw, th, (px, py, pw, ph)))
-            {
-                shown = _groupPicture;
-                CopiedPixels += (long)pw * ph;
-            }
-        }
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         BeginOuter();
-        Show(group, shown, bx, by, tw, th);
+        Show(group, groupTarget.Texture, bx, by, tw, th);
         return end;
     }
 
@@ -248,15 +242,15 @@ internal sealed partial class SceneRenderer
 
     /// <summary>Render targets bound while the window's frame was drawn, since <see cref="ResetCounts"/>.</summary>
     public int TargetSwitches { get; private set; }
-    /// <summary>Pixels of group targets drawn again, and copied to their plain pictures, since <see cref="ResetCounts"/>.</summary>
+    /// <summary>Pixels of group targets drawn again since <see cref="ResetCounts"/>.</summary>
     public long RedrawnPixels { get; private set; }
-    public long CopiedPixels { get; private set; }
 
-    /// <summary>Starts counting a new frame's group work.</summary>
+    /// <summary>Starts counting a new frame's group work, and the raw pictures it sends.</summary>
     public void ResetCounts()
     {
         TargetSwitches = 0;
-        RedrawnPixels = CopiedPixels = 0;
+        RedrawnPixels = 0;
+        _textures.ResetCounts();
     }
 
     /// <summary>Lays the group over the window, or keeps it to be laid over once the window's frame begins.</summary>
@@ -398,17 +392,26 @@ internal sealed partial class SceneRenderer
             var item = items[i];
             if (item.Kind is not (DrawKind.Image or DrawKind.RawImage)) return (0, 0, _screenW, _screenH);
             if (_outerTarget != null && item.NotInCaptures) continue;
-            var m = item.World * _toPixels;
-            for (int c = 0; c < 4; c++)
-            {
-                var p = Vector2.Transform(new Vector2((c & 1) == 0 ? item.X : item.X + item.W, (c & 2) == 0 ? item.Y : item.Y + item.H), m);
-                x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
-            }
+            var (a0, b0, a1, b1) = ItemPixels(item);
+            x0 = MathF.Min(x0, a0); y0 = MathF.Min(y0, b0); x1 = MathF.Max(x1, a1); y1 = MathF.Max(y1, b1);
         }
         if (x1 < x0) return (0, 0, 0, 0);
         int left = Math.Max(0, (int)MathF.Floor(x0) - 1), top = Math.Max(0, (int)MathF.Floor(y0) - 1);
         int right = Math.Min(_screenW, (int)MathF.Ceiling(x1) + 1), bottom = Math.Min(_screenH, (int)MathF.Ceiling(y1) + 1);
         return (left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+    }
+
+    /// <summary>Where a picture item's rectangle lies in the picture's pixels (left, top, right, bottom).</summary>
+    private (float x0, float y0, float x1, float y1) ItemPixels(in DrawItem item)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var m = item.World * _toPixels;
+        for (int c = 0; c < 4; c++)
+        {
+            var p = Vector2.Transform(new Vector2((c & 1) == 0 ? item.X : item.X + item.W, (c & 2) == 0 ? item.Y : item.Y + item.H), m);
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        return (x0, y0, x1, y1);
     }
 
     /// <summary>
@@ -539,9 +542,7 @@ internal sealed partial class SceneRenderer
         _clearBytes = 0;
         if (_groupTarget.Id != 0) Raylib.UnloadRenderTexture(_groupTarget);
         if (_captureGroupTarget.Id != 0) Raylib.UnloadRenderTexture(_captureGroupTarget);
-        if (_groupPicture.Id != 0) Raylib.UnloadTexture(_groupPicture);
         _groupTarget = _captureGroupTarget = default;
-        _groupPicture = default;
         _groupHeld.Clear();
     }
 }

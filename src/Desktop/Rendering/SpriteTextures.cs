@@ -132,13 +132,7 @@ internal sealed class SpriteTextures : IDisposable
     /// in flight whenever a frame samples a texture that a render target drew into, so what is drawn
     /// into a target and shown for many frames is shown from such a copy.
     /// </summary>
-    public static bool CopyBoundTarget(ref Texture2D into, int width, int height) => CopyBoundTarget(ref into, width, height, (0, 0, width, height));
-
-    /// <summary>
-    /// As <see cref="CopyBoundTarget(ref Texture2D, int, int)"/>, copying only the part (x, y from the
-    /// lower left) when <paramref name="into"/> already has that size and holds the rest.
-    /// </summary>
-    public static bool CopyBoundTarget(ref Texture2D into, int width, int height, (int x, int y, int w, int h) part)
+    public static bool CopyBoundTarget(ref Texture2D into, int width, int height)
     {
         if (into.Id != 0 && (into.Width != width || into.Height != height))
         {
@@ -147,14 +141,9 @@ internal sealed class SpriteTextures : IDisposable
         }
         if (!GlDirect.CopiesAvailable) return false;
         Rlgl.DrawRenderBatchActive();
-        if (into.Id == 0)
-        {
-            into = PlainTexture(width, height);
-            part = (0, 0, width, height);
-        }
+        if (into.Id == 0) into = PlainTexture(width, height);
         if (into.Id == 0) return false;
-        if (part.w <= 0 || part.h <= 0) return true;
-        if (GlDirect.CopyFramebufferTo(into.Id, part.x, part.y, part.w, part.h)) return true;
+        if (GlDirect.CopyFramebufferTo(into.Id, width, height)) return true;
         Raylib.UnloadTexture(into);
         into = default;
         return false;
@@ -529,11 +518,13 @@ internal sealed class SpriteTextures : IDisposable
                 if (sent)
                 {
                     if (dw > 0) e.Sent(dx, dy, dx + dw, dy + dh);
+                    SentPixels += (long)Math.Max(0, dw) * dh;
                     e.Version = source.Version;
                     return e.Texture;
                 }
             }
             e.Sent(0, 0, source.Width, source.Height);
+            SentPixels += (long)source.Width * source.Height;
             e.Unload();
             e.AlphaOnly = GlDirect.SupportsAlphaFromRed() && AllWhite(source);
             if (e.AlphaOnly) e.Texture = UploadAlpha(source);
@@ -544,6 +535,11 @@ internal sealed class SpriteTextures : IDisposable
         }
         return e.Texture.Id == 0 ? null : e.Texture;
     }
+
+    /// <summary>Pixels of raw pictures sent to the card since <see cref="ResetCounts"/>.</summary>
+    public long SentPixels { get; private set; }
+
+    public void ResetCounts() => SentPixels = 0;
 
     /// <summary>
     /// The rectangle of a raw picture's pixels (x, y bottom-left, width, height, engine rows) sent to
