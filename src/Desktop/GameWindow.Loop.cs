@@ -88,6 +88,7 @@ internal sealed partial class GameWindow
 
             string? shotPath = run.ShotForFrame(out bool last);
             failed |= !DrawFrame(engine, renderer, painter, overlays, clock, shotPath);
+            profiler.OffScreen(renderer.RedrawnPixels, textures.SentPixels, renderer.TargetSwitches);
             textures.EndFrame();
             renderer.EndFrame();
             profiler.EndFrame(engine.ActiveScene?.Name ?? "", engine.Scenes.Pending?.SceneName ?? "", renderer.DrawCalls, textures.Count, textures.Bytes, shotPath != null);

@@ -73,19 +73,15 @@ internal sealed partial class SceneRenderer
         int end = GroupEnd(items, start);
         for (int i = start; i < end; i++)
             if (items[i].Kind is not (DrawKind.Image or DrawKind.RawImage)) return;
-        Begin(screenW, screenH);
+        // Nothing touches GL unless the group is drawn.
+        SetScreen(screenW, screenH);
+        DrawCalls = 0;
         try
         {
             WantSprites(items, start, end);
             DrawGroup(items, start);
         }
-        finally
-        {
-            SetClip(false, default);
-            Rlgl.DrawRenderBatchActive();
-            End();
-            _callsBeforeBegin = DrawCalls;
-        }
+        finally { _callsBeforeBegin = DrawCalls; }
     }
 
     private static int GroupEnd(IReadOnlyList<DrawItem> items, int start)
@@ -108,12 +104,12 @@ internal sealed partial class SceneRenderer
             return end;
         }
         var maskTex = group.mask is { texture: { } t } m && m.SceneObject.Rect != null ? _textures.Get(t) : null;
-        // What is drawn so far goes to its target before a new render texture rebinds the framebuffer.
         SetClip(false, default);
-        Rlgl.DrawRenderBatchActive();
         bool made = false;
         var (bx, by, bw, bh) = GroupPixels(items, start, end);
         if (bw <= 0 || bh <= 0) return end;
+        // What is drawn so far goes to its target before a new render texture rebinds the framebuffer.
+        if (_groupTarget.Id == 0 || _outerTarget != null) Rlgl.DrawRenderBatchActive();
         if (maskTex is null || !EnsureGroupTarget(bw, bh, out made))
         {
             // Before the frame nothing goes to the window: the frame draws this group.
@@ -127,7 +123,8 @@ internal sealed partial class SceneRenderer
         // The target may be larger than the group: it sits at the group's top-left corner, inside the picture where it can.
         bx = Math.Max(0, Math.Min(bx, _screenW - tw));
         by = Math.Max(0, Math.Min(by, _screenH - th));
-        if (made) _groupHeld.Clear();
+        // A capture's own target being made says nothing of what the window's holds.
+        if (made && _outerTarget == null) _groupHeld.Clear();
         (int x, int y, int w, int h)? part = null;
         if (_outerTarget == null)
         {
@@ -148,9 +145,11 @@ internal sealed partial class SceneRenderer
         // made (for milliseconds) the first time.
         var (px, py, pw, ph) = part ?? (0, 0, tw, th);
         RedrawnPixels += (long)pw * ph;
+        Rlgl.DrawRenderBatchActive();
         if (part != null) ClearPart(groupTarget.Texture, px, py, pw, ph);
         Raylib.EndBlendMode();
         Raylib.BeginTextureMode(groupTarget);
+        Rlgl.DisableBackfaceCulling();
         // Picture pixels (bx, by) to (bx + tw, by + th) land on the target, y down as in the window.
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();

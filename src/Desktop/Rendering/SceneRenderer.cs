@@ -44,17 +44,23 @@ internal sealed partial class SceneRenderer
     /// <summary>Starts a premultiplied drawing pass for a window of this size (the host painter uses it too).</summary>
     public void Begin(int screenW, int screenH)
     {
-        _screenW = screenW;
-        _screenH = screenH;
+        SetScreen(screenW, screenH);
         // What a group drawn before the frame began sent counts with the frame.
         DrawCalls = _callsBeforeBegin;
         _callsBeforeBegin = 0;
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    /// <summary>The window's size and what follows from it, without touching GL.</summary>
+    private void SetScreen(int screenW, int screenH)
+    {
+        _screenW = screenW;
+        _screenH = screenH;
         _lastTexture = uint.MaxValue;
         _textures.SetWindowScale(screenH / GameEngine.CanvasHeight);
         float s = screenH / GameEngine.CanvasHeight;
         _toPixels = new Matrix3x2(s, 0, 0, -s, screenW * 0.5f, screenH * 0.5f);
-        Rlgl.DisableBackfaceCulling();
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Ends what Begin of this renderer began")]
