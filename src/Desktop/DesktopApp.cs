@@ -41,7 +41,7 @@ internal sealed class DesktopApp
         _log.Info($"ScoopKitchen starting: content {_options.ContentDir}, data {_options.DataDir}");
         if (!_access.Writable) _errors.Warn(_access.Sentence);
 
-        if (!DisplayProbe.HasDisplay()) return _errors.NoDisplay();
+        if (!DisplayProbe.HasDisplay(out var display)) return _errors.NoDisplay();
 
         // The stored settings are read once, for the window and the game. Without persistence they are
         // still read, and kept in memory only. A given --ads choice is stored by the settings' writer.
@@ -54,10 +54,11 @@ internal sealed class DesktopApp
         try
         {
             using var window = new GameWindow(_options, _log, _errors, _access, () => LogPath);
-            return window.Run(start);
+            return window.Run(start, display);
         }
         finally
         {
+            display?.Dispose();
             start.Wait();
             var (engine, host) = start.Made;
             if (engine != null && host != null) GameConnection.RemoveHost(engine, host);

@@ -87,9 +87,10 @@ internal sealed partial class GameWindow : IDisposable
 
     /// <summary>
     /// Opens the window, plays the game in it and closes it; the program's exit code. The game is
-    /// made (<see cref="GameStart"/>) while the window opens.
+    /// made (<see cref="GameStart"/>) while the window opens; <paramref name="displayCheck"/>, the display
+    /// check's open connection, is closed once the window has its own.
     /// </summary>
-    public int Run(GameStart start)
+    public int Run(GameStart start, IDisposable? displayCheck = null)
     {
         bool screenshot = _options.Screenshot != null;
         NativeLogs.RouteRaylib(_log);
@@ -115,6 +116,8 @@ internal sealed partial class GameWindow : IDisposable
         long windowAsked = System.Diagnostics.Stopwatch.GetTimestamp(), mainCpuAtAsk = ThreadClock.NowNs();
         Raylib.InitWindow(startW, startH, "ScoopKitchen");
         long windowOpen = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The window has its own connection now; the display check's kept the X server from resetting meanwhile.
+        displayCheck?.Dispose();
         if (!Raylib.IsWindowReady())
         {
             start.Wait();

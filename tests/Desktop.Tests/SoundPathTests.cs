@@ -12,6 +12,16 @@ public sealed class SoundFactAttribute : FactAttribute
         else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")) && !ProgramRun.OnPath("pulseaudio"))
             Skip = "no sound server: PULSE_SERVER is not set and pulseaudio is not installed (.ci/run starts one)";
     }
+
+    /// <summary>The test starts a server of its own (to stop it): skipped without pulseaudio.</summary>
+    public bool OwnServer
+    {
+        get => false;
+        set
+        {
+            if (value && Skip is null && !ProgramRun.OnPath("pulseaudio")) Skip = "pulseaudio is not installed, so the test cannot start a sound server of its own";
+        }
+    }
 }
 
 /// <summary>Starts (or finds) the sound server once for the sound tests.</summary>
@@ -123,5 +133,39 @@ public sealed class SilentStartTests : IDisposable
         var log = File.ReadAllLines(Path.Combine(data, "ScoopKitchen.log"));
         Assert.Single(log, l => l.EndsWith("Audio device not available; the game runs silently", StringComparison.Ordinal));
         Assert.Contains(log, l => l.EndsWith("Scene Main started", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>The sound server goes away while the game plays: the game plays on silently and still ends when asked.</summary>
+public sealed class SoundServerLossTests : IDisposable
+{
+    private readonly string _tmp = Directory.CreateTempSubdirectory("sk-soundloss-").FullName;
+
+    public void Dispose() => Directory.Delete(_tmp, recursive: true);
+
+    [SoundFact(OwnServer = true)]
+    public void When_the_sound_server_dies_mid_game_the_game_still_quits_promptly()
+    {
+        using var server = SoundServer.StartOwn() ?? throw new InvalidOperationException("No sound server: " + SoundServer.WhyNot);
+        var data = Path.Combine(_tmp, "data");
+        var script = Path.Combine(_tmp, "play.script");
+        File.WriteAllText(script, "wait 3\nquit\n");
+        var log = Path.Combine(data, "ScoopKitchen.log");
+        // The server is stopped once Main plays, well before the script quits.
+        var killer = Task.Run(() =>
+        {
+            for (int i = 0; i < 600 && !(File.Exists(log) && File.ReadAllText(log).Contains("Scene Main started")); i++) Thread.Sleep(50);
+            Thread.Sleep(500);
+            server.Kill();
+        });
+        var started = DateTime.UtcNow;
+        var run = ProgramRun.Run(new[] { "--data-dir", data, "--scene", "Main", "--script", script, "--size", "640x360" },
+            underXvfb: true, environment: new Dictionary<string, string?> { ["PULSE_SERVER"] = server.Server }, timeoutSeconds: 90);
+        killer.Wait();
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        var lines = File.ReadAllLines(log);
+        Assert.DoesNotContain(lines, l => l.Contains("Audio device not available"));
+        Assert.Contains(lines, l => l.Contains("Script finished"));
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(60), $"the run took {(DateTime.UtcNow - started).TotalSeconds:F0} s");
     }
 }

@@ -37,6 +37,12 @@ internal sealed class SoundServer : IDisposable
         var given = Environment.GetEnvironmentVariable("PULSE_SERVER");
         if (!string.IsNullOrEmpty(given) && Answers(given)) return new SoundServer(given, null, null);
         if (!ProgramRun.OnPath("pulseaudio")) { WhyNot = "no sound server answers and pulseaudio is not installed (apt-get install pulseaudio)"; return null; }
+        return StartOwn();
+    }
+
+    /// <summary>Starts a private server (null, saying why in <see cref="WhyNot"/>, when it does not start).</summary>
+    public static SoundServer? StartOwn()
+    {
         var dir = Directory.CreateTempSubdirectory("sk-pulse-").FullName;
         var socket = Path.Combine(dir, "native");
         var psi = new ProcessStartInfo("pulseaudio", new[]
@@ -133,6 +139,13 @@ internal sealed class SoundServer : IDisposable
         for (var t = from; t < to; t += TimeSpan.FromMilliseconds(50))
             best = Math.Max(best, Rms(samples, start, t, t + TimeSpan.FromMilliseconds(100)));
         return best;
+    }
+
+    /// <summary>Stops a server of the test's own at once, as a crash would (one found running is not touched).</summary>
+    public void Kill()
+    {
+        if (_own is { HasExited: false }) _own.Kill();
+        _own?.WaitForExit(5000);
     }
 
     public void Dispose()

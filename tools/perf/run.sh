@@ -15,13 +15,14 @@ size=1280x720
 # sources or settings can be taken as up to date, and the program then aborts at start.
 rm -rf src/Desktop/obj/Release/net10.0/linux-x64/R2R
 dotnet publish src/Desktop -c Release -r linux-x64 --self-contained true -o "$out/app" -v q --nologo >/dev/null
-dotnet build tools/perf/Floor -c Release -v q >/dev/null
+# The floor is built as the game is (native code on Linux x64), so the two are compared as they ship.
+dotnet publish tools/perf/Floor -c Release -r linux-x64 --self-contained true -o "$out/floor" -v q --nologo >/dev/null
 game=$out/app/ScoopKitchen
-floor=tools/perf/Floor/bin/Release/net10.0/PerfFloor.dll
+floor=$out/floor/PerfFloor
 xvfb() { xvfb-run -a -s "-screen 0 ${size}x24" "$@"; }
 rm -f "$out"/*.csv
 
-xvfb dotnet "$floor" --size "$size" --frames 900 --perf "$out/floor-1.csv"
+xvfb "$floor" --size "$size" --frames 900 --perf "$out/floor-1.csv"
 scripts=("$@")
 if [ ${#scripts[@]} -eq 0 ]; then
   shopt -s nullglob
@@ -39,5 +40,5 @@ for file in "${scripts[@]}"; do
     --script "$script" --perf "$out/$name.csv" >/dev/null
   rm -f "$script"
 done
-xvfb dotnet "$floor" --size "$size" --frames 900 --perf "$out/floor-2.csv"
+xvfb "$floor" --size "$size" --frames 900 --perf "$out/floor-2.csv"
 python3 tools/perf/report.py "$out"

@@ -13,12 +13,21 @@ internal sealed partial class SoundDevice : IDisposable
     public const int FramesPerBuffer = 2048;
     public const string NoDeviceMessage = "Audio device not available; the game runs silently";
 
+    /// <summary>How long closing the device may take before the game ends without it.</summary>
+    public static readonly TimeSpan CloseLimit = TimeSpan.FromSeconds(2);
+    public const string StuckMessage = "The sound device did not close within 2 s (its sound server may have gone away); the game ends without waiting for it";
+
     private readonly IGameSound _source;
+    private readonly GameLog _log;
     private readonly float[] _buffer = new float[FramesPerBuffer * 2];
     private AudioStream _stream;
     private bool _open;
 
-    private SoundDevice(IGameSound source) => _source = source;
+    private SoundDevice(IGameSound source, GameLog log)
+    {
+        _source = source;
+        _log = log;
+    }
 
     /// <summary>While paused the device plays silence and the game's sounds do not advance.</summary>
     public bool Paused { get; set; }
@@ -39,7 +48,7 @@ internal sealed partial class SoundDevice : IDisposable
                 return null;
             }
             Raylib.SetAudioStreamBufferSizeDefault(FramesPerBuffer);
-            var device = new SoundDevice(source);
+            var device = new SoundDevice(source, log);
             device._stream = Raylib.LoadAudioStream((uint)source.SampleRate, 32, 2);
             if (!Raylib.IsAudioStreamValid(device._stream))
             {
@@ -77,9 +86,18 @@ internal sealed partial class SoundDevice : IDisposable
         if (!_open) return;
         _open = false;
         _source.Attach(null);
-        Raylib.StopAudioStream(_stream);
-        Raylib.UnloadAudioStream(_stream);
-        Raylib.CloseAudioDevice();
+        // A sound server that went away mid-game leaves the device's thread waiting for it for good,
+        // and closing the device waits for that thread: the close gets a time limit, on a thread of
+        // its own, so the game still ends (the stuck thread ends with the process).
+        var stream = _stream;
+        var closing = new Thread(() =>
+        {
+            Raylib.StopAudioStream(stream);
+            Raylib.UnloadAudioStream(stream);
+            Raylib.CloseAudioDevice();
+        }) { IsBackground = true, Name = "sound close" };
+        closing.Start();
+        if (!closing.Join(CloseLimit)) _log.Warning(StuckMessage);
     }
 }
 
