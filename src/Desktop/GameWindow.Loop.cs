@@ -127,18 +127,25 @@ internal sealed partial class GameWindow
         public float Dt;
     }
 
+    /// <summary>The scene's draw list of the frame being drawn (none: the scene is not drawn).</summary>
+    private IReadOnlyList<DrawItem>? _items;
+
     /// <summary>Draws the game and the host's overlays; saves the picture first when asked. False when drawing failed.</summary>
     private bool DrawFrame(GameEngine engine, SceneRenderer renderer, HostPainter painter, HostOverlays overlays, float clock, string? screenshotPath)
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         overlays.SetScreenSize(w, h);
         renderer.ResetCounts();
-        var items = _damage?.Shown != true && engine.ActiveScene != null ? engine.BuildDrawList() : null;
+        _items = null;
         // A cut-out group that changed is drawn into its target before the window's frame begins.
-        bool ok = items is null || _guard.Run("groups", (renderer, items, w, h), static s => s.renderer.PrepareGroups(s.items, s.w, s.h));
+        bool ok = _damage?.Shown == true || engine.ActiveScene is null || _guard.Run("groups", (owner: this, engine, renderer, w, h), static s =>
+        {
+            s.owner._items = s.engine.BuildDrawList();
+            s.renderer.PrepareGroups(s.owner._items, s.w, s.h);
+        });
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Backdrop);
-        ok &= _guard.Run("drawing", (owner: this, engine, renderer, painter, clock, w, h, items), static s =>
+        ok &= _guard.Run("drawing", (owner: this, engine, renderer, painter, clock, w, h), static s =>
         {
             s.renderer.Begin(s.w, s.h);
             try
@@ -146,7 +153,7 @@ internal sealed partial class GameWindow
                 if (s.owner._damage?.Shown == true) s.painter.PaintDamaged(s.clock, s.owner._logPath());
                 else
                 {
-                    if (s.items != null) s.renderer.Draw(s.items);
+                    if (s.owner._items is { } items) s.renderer.Draw(items);
                     s.renderer.DrawFocusRing(s.engine.Focus, s.engine.Time.unscaledTime);
                     s.painter.Paint(s.clock);
                     s.owner._run?.Paint(s.w, s.h);
