@@ -144,6 +144,8 @@ internal sealed partial class GameWindow
             s.renderer.PrepareGroups(s.owner._items, s.w, s.h);
         });
         Raylib.BeginDrawing();
+        // The host's pictures that must be drawn again go first, before the window holds anything.
+        if (_damage?.Shown != true) _guard.Run("host pictures", painter, static p => p.PreparePictures());
         Raylib.ClearBackground(Backdrop);
         ok &= _guard.Run("drawing", (owner: this, engine, renderer, painter, clock, w, h), static s =>
         {

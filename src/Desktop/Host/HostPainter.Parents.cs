@@ -24,47 +24,78 @@ internal sealed partial class HostPainter
         var box = o.PanelBox;
         float k = o.PanelPixelsPerUnit;
         var corner = o.Corner;
-        Card(box, k, Cream, Lavender);
-        DrawText(T("parents.title", "Parents' corner"), 56 * k, new Vector2(box.Centre.X, box.Y + 70 * k), Cocoa, TextAlign.Center);
+        // What never changes while the corner is open is one picture; each control is one of its own,
+        // drawn again only when its value changes.
+        var card = States.CornerCard();
+        if (BeginPicture(_cornerCard, card))
+        {
+            PaintCornerCard(card.Text!, box, k);
+            EndPicture(_cornerCard);
+        }
+        ShowPicture(_cornerCard);
 
-        Slider(o.MusicTrackBox, corner.Music, "Ui/btn_music_on", T("parents.music", "Music"), k);
-        Slider(o.SoundTrackBox, corner.Sound, "Ui/btn_sound_on", T("parents.sound", "Sound effects"), k);
+        SliderPicture(_music, States.Music(), o.MusicTrackBox, corner.Music, k);
+        SliderPicture(_sound, States.Sound(), o.SoundTrackBox, corner.Sound, k);
 
         // Advertising: one button that turns it off for good; afterwards a tick says it is off.
         var ads = o.AdsOffBox;
-        Heading(T("parents.ads", "Advertising"), ads, k);
-        if (o.AdsOn)
+        var adsState = States.Ads();
+        if (BeginPicture(_ads, adsState))
         {
-            PillButton(ads, k, Strawberry, Hex(0xD9557D));
-            IconIn("Ads/video_icon", new Box(ads.X + 16 * k, ads.Y + 12 * k, 90 * k, 72 * k));
-            DrawTextFit(T("parents.ads.turnoff", "Turn advertising off for good"), 32 * k, new Box(ads.X + 116 * k, ads.Y, ads.W - 130 * k, ads.H), White);
+            if (o.AdsOn)
+            {
+                PillButton(ads, k, Strawberry, Hex(0xD9557D));
+                IconIn("Ads/video_icon", new Box(ads.X + 16 * k, ads.Y + 12 * k, 90 * k, 72 * k));
+                DrawTextFit(T("parents.ads.turnoff", "Turn advertising off for good"), 32 * k, new Box(ads.X + 116 * k, ads.Y, ads.W - 130 * k, ads.H), White);
+            }
+            else
+            {
+                IconIn("Ui/check", new Box(ads.X + 16 * k, ads.Y + 12 * k, 72 * k, 72 * k));
+                DrawTextIn(Joined(T("parents.ads.off", "Advertising is off for good"), T("parents.ads.note", "Locked items are then free to use.")),
+                    28 * k, new Box(ads.X + 104 * k, ads.Y, ads.W - 110 * k, ads.H), Cocoa, TextAlign.Left);
+            }
+            EndPicture(_ads);
         }
-        else
-        {
-            IconIn("Ui/check", new Box(ads.X + 16 * k, ads.Y + 12 * k, 72 * k, 72 * k));
-            DrawTextIn(Joined(T("parents.ads.off", "Advertising is off for good"), T("parents.ads.note", "Locked items are then free to use.")),
-                28 * k, new Box(ads.X + 104 * k, ads.Y, ads.W - 110 * k, ads.H), Cocoa, TextAlign.Left);
-        }
+        ShowPicture(_ads);
 
         // Photos: delete all, after a second question.
         var del = o.DeletePhotosBox;
-        Heading(T("parents.photos", "Photos"), del, k);
-        switch (corner.Photos)
+        var photos = States.Photos();
+        if (BeginPicture(_photos, photos))
         {
-            case PhotoDeleteStage.Done:
-            case PhotoDeleteStage.Failed:
-                bool ok = corner.Photos == PhotoDeleteStage.Done;
-                IconIn(ok ? "Ui/check" : "Parents/bin", new Box(del.X + 16 * k, del.Y + 12 * k, 72 * k, 72 * k));
-                DrawTextIn(ok ? T("parents.photos.done", "All photos are deleted") : T("parents.photos.failed", "Some photos could not be deleted"),
-                    30 * k, new Box(del.X + 104 * k, del.Y, del.W - 110 * k, del.H), Cocoa, TextAlign.Left);
-                break;
-            default:
-                bool busy = corner.Photos == PhotoDeleteStage.Deleting;
-                PillButton(del, k, busy ? Slate : CherryRed, CherryDark);
-                IconIn("Parents/bin", new Box(del.X + 20 * k, del.Y + 10 * k, 76 * k, 76 * k));
-                DrawTextFit(T("parents.photos.delete", "Delete all photos"), 34 * k, new Box(del.X + 110 * k, del.Y, del.W - 124 * k, del.H), White);
-                break;
+            switch (corner.Photos)
+            {
+                case PhotoDeleteStage.Done:
+                case PhotoDeleteStage.Failed:
+                    bool ok = corner.Photos == PhotoDeleteStage.Done;
+                    IconIn(ok ? "Ui/check" : "Parents/bin", new Box(del.X + 16 * k, del.Y + 12 * k, 72 * k, 72 * k));
+                    DrawTextIn(ok ? T("parents.photos.done", "All photos are deleted") : T("parents.photos.failed", "Some photos could not be deleted"),
+                        30 * k, new Box(del.X + 104 * k, del.Y, del.W - 110 * k, del.H), Cocoa, TextAlign.Left);
+                    break;
+                default:
+                    bool busy = corner.Photos == PhotoDeleteStage.Deleting;
+                    PillButton(del, k, busy ? Slate : CherryRed, CherryDark);
+                    IconIn("Parents/bin", new Box(del.X + 20 * k, del.Y + 10 * k, 76 * k, 76 * k));
+                    DrawTextFit(T("parents.photos.delete", "Delete all photos"), 34 * k, new Box(del.X + 110 * k, del.Y, del.W - 124 * k, del.H), White);
+                    break;
+            }
+            EndPicture(_photos);
         }
+        ShowPicture(_photos);
+
+        if (corner.Photos == PhotoDeleteStage.Confirming) PaintDeleteQuestion(k);
+    }
+
+    /// <summary>The corner's card with what stands still on it: the title, the sliders' names, the headings and the privacy note.</summary>
+    private void PaintCornerCard(string title, Box box, float k)
+    {
+        var o = _overlays;
+        Card(box, k, Cream, Lavender);
+        DrawText(title, 56 * k, new Vector2(box.Centre.X, box.Y + 70 * k), Cocoa, TextAlign.Center);
+        SliderName(o.MusicTrackBox, "Ui/btn_music_on", T("parents.music", "Music"), k);
+        SliderName(o.SoundTrackBox, "Ui/btn_sound_on", T("parents.sound", "Sound effects"), k);
+        Heading(T("parents.ads", "Advertising"), o.AdsOffBox, k);
+        Heading(T("parents.photos", "Photos"), o.DeletePhotosBox, k);
 
         // The privacy note on the right.
         var privacy = o.PrivacyTextBox;
@@ -75,19 +106,28 @@ internal sealed partial class HostPainter
         int lines = _renderer.Font.Lines(PrivacyText, size, textW).Count;
         float textH = size + (lines - 1) * size * Rendering.GameFont.LineSpacing;
         DrawTextIn(PrivacyText, size, new Box(privacy.X + 24 * k, privacy.Y + 24 * k, textW, MathF.Min(textH, privacy.H - 48 * k)), Cocoa, TextAlign.Left);
-
-        if (corner.Photos == PhotoDeleteStage.Confirming) PaintDeleteQuestion(k);
     }
 
     private void PaintDeleteQuestion(float k)
     {
         var o = _overlays;
-        Shapes.FillRounded(R(o.PanelBox), 0.12f, P(EngineColor.Black, 0.35f));
+        if (!_preparing) Shapes.FillRounded(R(o.PanelBox), 0.12f, P(EngineColor.Black, 0.35f));
         var q = o.ConfirmBox;
+        var state = States.Question();
+        if (BeginPicture(_question, state))
+        {
+            PaintQuestionCard(q, state.Text!, k);
+            EndPicture(_question);
+        }
+        ShowPicture(_question);
+    }
+
+    private void PaintQuestionCard(Box q, string question, float k)
+    {
+        var o = _overlays;
         Card(q, k, Cream, Pink);
         IconIn("Parents/bin", new Box(q.Centre.X - 45 * k, q.Y + 30 * k, 90 * k, 90 * k));
-        DrawTextIn(T("parents.photos.confirm", "Delete every photo? This cannot be undone."), 34 * k,
-            new Box(q.X + 40 * k, q.Y + 130 * k, q.W - 80 * k, 110 * k), Cocoa, TextAlign.Center);
+        DrawTextIn(question, 34 * k, new Box(q.X + 40 * k, q.Y + 130 * k, q.W - 80 * k, 110 * k), Cocoa, TextAlign.Center);
         var no = o.DeleteNoBox;
         PillButton(no, k, Leaf, LeafDark);
         DrawTextFit(T("parents.photos.no", "Keep"), 40 * k, no, White);
@@ -117,11 +157,26 @@ internal sealed partial class HostPainter
         return _joined.Both;
     }
 
-    /// <summary>A volume slider: its icon and name above, the track filled to the value, a round knob and the percentage.</summary>
-    private void Slider(Box track, int percent, string icon, string name, float k)
+    /// <summary>A volume slider's icon and name above its track (they stand still).</summary>
+    private void SliderName(Box track, string icon, string name, float k)
     {
         IconIn(icon, new Box(track.X - 100 * k, track.Y - 36 * k, 76 * k, 76 * k));
         DrawTextIn(name, 34 * k, new Box(track.X, track.Y - 62 * k, track.W, 44 * k), Cocoa, TextAlign.Left);
+    }
+
+    /// <summary>A volume slider's moving part as a picture: the percentage, the track filled to the value and a round knob.</summary>
+    private void SliderPicture(PanelPicture picture, in PictureState state, Box track, int percent, float k)
+    {
+        if (BeginPicture(picture, state))
+        {
+            PaintSlider(track, percent, k);
+            EndPicture(picture);
+        }
+        ShowPicture(picture);
+    }
+
+    private void PaintSlider(Box track, int percent, float k)
+    {
         DrawTextIn(PercentText(percent), 34 * k, new Box(track.X, track.Y - 62 * k, track.W, 44 * k), Cocoa, TextAlign.Right);
         Shapes.FillRounded(R(track), 1f, P(Hex(0xF3E2C4)));
         Shapes.OutlineRounded(R(track), 1f, 3 * k, P(Cocoa, 0.8f));

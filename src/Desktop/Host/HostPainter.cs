@@ -99,6 +99,7 @@ internal sealed partial class HostPainter
             MarkAd(o.BannerBox, o.BannerBox.H / 100f);
         }
         if (o.SplashShown) PaintSplash(time);
+        KeepPicturesOf(o.Panel);
         if (o.Panel != HostPanel.None)
         {
             Raylib.DrawRectangle(0, 0, o.ScreenWidth, o.ScreenHeight, P(EngineColor.Black, 0.45f));
@@ -293,8 +294,11 @@ internal sealed partial class HostPainter
     {
         if (sprite is null) return false;
         var (world, local) = PixelSpace(box);
-        var tex = _renderer.Textures.Get(sprite, MathF.Max(box.W / MathF.Max(1, sprite.Width), box.H / MathF.Max(1, sprite.Height)));
+        float scale = MathF.Max(box.W / MathF.Max(1, sprite.Width), box.H / MathF.Max(1, sprite.Height));
+        var tex = _renderer.Textures.Get(sprite, scale);
         if (tex is null) return false;
+        // A picture being drawn is drawn again when the sprite's texture changes (a sharper one is made).
+        _drawing?.Uses(sprite, scale, tex.Value.Id);
         _verts.Clear();
         ImageGeometry.Build(_verts, local, false, FillMethod.Horizontal, 0, 1);
         _renderer.Emit(tex.Value, _verts, world, tint, Vector2.Zero);

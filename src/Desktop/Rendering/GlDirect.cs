@@ -105,12 +105,15 @@ internal static unsafe class GlDirect
     /// Copies the bound framebuffer's lower-left <paramref name="width"/> × <paramref name="height"/>
     /// pixels into level 0 of <paramref name="texture"/>, rows in the same order; false when GL refused.
     /// </summary>
-    public static bool CopyFramebufferTo(uint texture, int width, int height)
+    public static bool CopyFramebufferTo(uint texture, int width, int height) => CopyFramebufferTo(texture, 0, 0, width, height);
+
+    /// <summary>As <see cref="CopyFramebufferTo(uint, int, int)"/>, from the pixels whose lower-left corner is at (<paramref name="x"/>, <paramref name="y"/>), GL counting rows from the bottom.</summary>
+    public static bool CopyFramebufferTo(uint texture, int x, int y, int width, int height)
     {
         if (!CopiesAvailable) return false;
         ClearErrors();
         BindTextureFn(Texture2D, texture);
-        CopyTexSubImage2DFn(Texture2D, 0, 0, 0, 0, 0, width, height);
+        CopyTexSubImage2DFn(Texture2D, 0, 0, 0, x, y, width, height);
         BindTextureFn(Texture2D, 0);
         return NoErrors();
     }

@@ -115,7 +115,7 @@ internal sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>An empty RGBA texture of this size, filtered as raw images are drawn; its Id is 0 when it could not be made.</summary>
-    private static unsafe Texture2D PlainTexture(int width, int height)
+    internal static unsafe Texture2D PlainTexture(int width, int height)
     {
         uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         if (tex == 0) return default;
