@@ -88,6 +88,7 @@ internal sealed partial class GameWindow
 
             string? shotPath = run.ShotForFrame(out bool last);
             failed |= !DrawFrame(engine, renderer, painter, overlays, clock, shotPath);
+            profiler.OffScreen(renderer.RedrawnPixels, textures.SentPixels, renderer.TargetSwitches);
             textures.EndFrame();
             renderer.EndFrame();
             profiler.EndFrame(engine.ActiveScene?.Name ?? "", engine.Scenes.Pending?.SceneName ?? "", renderer.DrawCalls, textures.Count, textures.Bytes, shotPath != null);
@@ -126,16 +127,27 @@ internal sealed partial class GameWindow
         public float Dt;
     }
 
+    /// <summary>The scene's draw list of the frame being drawn (none: the scene is not drawn).</summary>
+    private IReadOnlyList<DrawItem>? _items;
+
     /// <summary>Draws the game and the host's overlays; saves the picture first when asked. False when drawing failed.</summary>
     private bool DrawFrame(GameEngine engine, SceneRenderer renderer, HostPainter painter, HostOverlays overlays, float clock, string? screenshotPath)
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         overlays.SetScreenSize(w, h);
+        renderer.ResetCounts();
+        _items = null;
+        // A cut-out group that changed is drawn into its target before the window's frame begins.
+        bool ok = _damage?.Shown == true || engine.ActiveScene is null || _guard.Run("groups", (owner: this, engine, renderer, w, h), static s =>
+        {
+            s.owner._items = s.engine.BuildDrawList();
+            s.renderer.PrepareGroups(s.owner._items, s.w, s.h);
+        });
         Raylib.BeginDrawing();
         // The host's pictures that must be drawn again go first, before the window holds anything.
         if (_damage?.Shown != true) _guard.Run("host pictures", painter, static p => p.PreparePictures());
         Raylib.ClearBackground(Backdrop);
-        bool ok = _guard.Run("drawing", (owner: this, engine, renderer, painter, clock, w, h), static s =>
+        ok &= _guard.Run("drawing", (owner: this, engine, renderer, painter, clock, w, h), static s =>
         {
             s.renderer.Begin(s.w, s.h);
             try
@@ -143,7 +155,7 @@ internal sealed partial class GameWindow
                 if (s.owner._damage?.Shown == true) s.painter.PaintDamaged(s.clock, s.owner._logPath());
                 else
                 {
-                    if (s.engine.ActiveScene != null) s.renderer.Draw(s.engine.BuildDrawList());
+                    if (s.owner._items is { } items) s.renderer.Draw(items);
                     s.renderer.DrawFocusRing(s.engine.Focus, s.engine.Time.unscaledTime);
                     s.painter.Paint(s.clock);
                     s.owner._run?.Paint(s.w, s.h);

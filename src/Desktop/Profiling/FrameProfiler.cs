@@ -89,6 +89,15 @@ internal sealed class FrameProfiler : IDisposable
     public void UpdateDone() => _update = Lap();
     public void DrawDone() => _draw = Lap();
 
+    private long _groupPixels, _rawPixels;
+    private int _targetBinds;
+
+    /// <summary>
+    /// The frame's off-screen work, counted by the renderer: pixels of cut-out groups drawn again,
+    /// pixels of raw pictures sent to the card, and render targets bound in the middle of the window's frame.
+    /// </summary>
+    public void OffScreen(long groupPixels, long rawPixels, int targetBinds) => (_groupPixels, _rawPixels, _targetBinds) = (groupPixels, rawPixels, targetBinds);
+
     /// <summary>After the frame was shown.</summary>
     public void EndFrame(string scene, string loading, int drawCalls, int textures, long textureBytes, bool shot = false)
     {
@@ -117,7 +126,11 @@ internal sealed class FrameProfiler : IDisposable
             PageFaults = ThreadFaults.Minor() - _faultStart,
             JitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitStart,
             JitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitTimeStart).TotalMilliseconds,
+            GroupPixels = _groupPixels,
+            RawPixels = _rawPixels,
+            TargetBinds = _targetBinds,
         };
+        (_groupPixels, _rawPixels, _targetBinds) = (0, 0, 0);
         _history[(int)(_frame % HistoryLength)] = r;
         if (_frame == 0) _processCpuAtFirstFrame = ThreadClock.ProcessNowNs() / 1e6;
         _frame++;

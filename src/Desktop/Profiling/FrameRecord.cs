@@ -28,11 +28,14 @@ internal struct FrameRecord
     /// <summary>Methods the JIT compiled on the frame thread in this frame (code met for the first time), and its time.</summary>
     public long JitMethods;
     public double JitMs;
+    /// <summary>Pixels of cut-out groups drawn again, pixels of raw pictures sent, render targets bound during the window's drawing.</summary>
+    public long GroupPixels, RawPixels;
+    public int TargetBinds;
 
     public readonly double WorkMs => UpdateMs + DrawMs + PresentMs;
 
     public const string Header =
-        "frame,scene,interval_ms,wall_ms,update_ms,draw_ms,present_ms,work_ms,alloc_bytes,gen0,gen1,gen2,draw_calls,textures,texture_bytes,rss_mb,since_start_ms,loading,shot,page_faults,jit_methods,jit_ms";
+        "frame,scene,interval_ms,wall_ms,update_ms,draw_ms,present_ms,work_ms,alloc_bytes,gen0,gen1,gen2,draw_calls,textures,texture_bytes,rss_mb,since_start_ms,loading,shot,page_faults,jit_methods,jit_ms,group_px,raw_px,target_binds";
 
     public readonly void WriteCsv(TextWriter w)
     {
@@ -58,6 +61,9 @@ internal struct FrameRecord
         w.Write(Shot ? "1" : "0"); w.Write(',');
         w.Write(PageFaults.ToString(c)); w.Write(',');
         w.Write(JitMethods.ToString(c)); w.Write(',');
-        w.WriteLine(JitMs.ToString("0.###", c));
+        w.Write(JitMs.ToString("0.###", c)); w.Write(',');
+        w.Write(GroupPixels.ToString(c)); w.Write(',');
+        w.Write(RawPixels.ToString(c)); w.Write(',');
+        w.WriteLine(TargetBinds.ToString(c));
     }
 }

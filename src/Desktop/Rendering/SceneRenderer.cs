@@ -44,15 +44,23 @@ internal sealed partial class SceneRenderer
     /// <summary>Starts a premultiplied drawing pass for a window of this size (the host painter uses it too).</summary>
     public void Begin(int screenW, int screenH)
     {
+        SetScreen(screenW, screenH);
+        // What a group drawn before the frame began sent counts with the frame.
+        DrawCalls = _callsBeforeBegin;
+        _callsBeforeBegin = 0;
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    /// <summary>The window's size and what follows from it, without touching GL.</summary>
+    private void SetScreen(int screenW, int screenH)
+    {
         _screenW = screenW;
         _screenH = screenH;
-        DrawCalls = 0;
         _lastTexture = uint.MaxValue;
         _textures.SetWindowScale(screenH / GameEngine.CanvasHeight);
         float s = screenH / GameEngine.CanvasHeight;
         _toPixels = new Matrix3x2(s, 0, 0, -s, screenW * 0.5f, screenH * 0.5f);
-        Rlgl.DisableBackfaceCulling();
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Ends what Begin of this renderer began")]
@@ -60,8 +68,29 @@ internal sealed partial class SceneRenderer
 
     public void Draw(IReadOnlyList<DrawItem> items)
     {
-        // First the sprites this frame needs anew (a scene just started, the window grew): made together, in parallel.
-        for (int i = 0; i < items.Count; i++)
+        WantSprites(items, 0, items.Count);
+        _inFrame = true;
+        try
+        {
+            for (int i = 0; i < items.Count; i++)
+            {
+                if (_outerTarget != null && items[i].NotInCaptures) continue;
+                if (items[i].Group != null) { i = DrawGroup(items, i) - 1; continue; }
+                DrawItemClipped(items[i]);
+            }
+            SetClip(false, default);
+        }
+        finally
+        {
+            _inFrame = false;
+            _ready = null;
+        }
+    }
+
+    /// <summary>First the sprites the items need anew (a scene just started, the window grew): made together, in parallel.</summary>
+    private void WantSprites(IReadOnlyList<DrawItem> items, int start, int end)
+    {
+        for (int i = start; i < end; i++)
         {
             var item = items[i];
             if (item.Kind != DrawKind.Image || item.Component is not Image { sprite: { Texture: null } sprite } img || item.Color.a <= 0) continue;
@@ -72,14 +101,6 @@ internal sealed partial class SceneRenderer
             _textures.Want(sprite, ppu, wait: !ShowsOther(img, sprite) && _textures.WaitsFor(sprite, ppu));
         }
         _textures.LoadWanted();
-
-        for (int i = 0; i < items.Count; i++)
-        {
-            if (_outerTarget != null && items[i].NotInCaptures) continue;
-            if (items[i].Group != null) { i = DrawGroup(items, i) - 1; continue; }
-            DrawItemClipped(items[i]);
-        }
-        SetClip(false, default);
     }
 
     /// <summary>Draws one item inside its clip (a scroll view's viewport).</summary>

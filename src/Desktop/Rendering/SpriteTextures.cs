@@ -75,6 +75,14 @@ internal sealed class SpriteTextures : IDisposable
         public RenderTexture2D Target;
         /// <summary>Uploaded as its alpha alone (every pixel white), sampled as premultiplied white.</summary>
         public bool AlphaOnly;
+        /// <summary>The pixels sent since <see cref="TakeSent"/> last asked (x0, y0, x1, y1, engine rows; empty: none); all of them after a whole upload.</summary>
+        public int SentX0, SentY0, SentX1, SentY1;
+
+        public void Sent(int x0, int y0, int x1, int y1)
+        {
+            if (SentX1 <= SentX0 || SentY1 <= SentY0) (SentX0, SentY0, SentX1, SentY1) = (x0, y0, x1, y1);
+            else (SentX0, SentY0, SentX1, SentY1) = (Math.Min(SentX0, x0), Math.Min(SentY0, y0), Math.Max(SentX1, x1), Math.Max(SentY1, y1));
+        }
 
         public void Unload()
         {
@@ -515,10 +523,14 @@ internal sealed class SpriteTextures : IDisposable
                 bool sent = dw <= 0 || (e.AlphaOnly ? UploadAlphaRegion(e, source, dx, dy, dw, dh) : UploadRegion(e, source, dx, dy, dw, dh));
                 if (sent)
                 {
+                    if (dw > 0) e.Sent(dx, dy, dx + dw, dy + dh);
+                    SentPixels += (long)Math.Max(0, dw) * dh;
                     e.Version = source.Version;
                     return e.Texture;
                 }
             }
+            e.Sent(0, 0, source.Width, source.Height);
+            SentPixels += (long)source.Width * source.Height;
             e.Unload();
             e.AlphaOnly = GlDirect.SupportsAlphaFromRed() && AllWhite(source);
             if (e.AlphaOnly) e.Texture = UploadAlpha(source);
@@ -528,6 +540,25 @@ internal sealed class SpriteTextures : IDisposable
             e.Version = source.Version;
         }
         return e.Texture.Id == 0 ? null : e.Texture;
+    }
+
+    /// <summary>Pixels of raw pictures sent to the card since <see cref="ResetCounts"/>.</summary>
+    public long SentPixels { get; private set; }
+
+    public void ResetCounts() => SentPixels = 0;
+
+    /// <summary>
+    /// The rectangle of a raw picture's pixels (x, y bottom-left, width, height, engine rows) sent to
+    /// the card since the last call: all of it when it went up whole, or is not on the card; empty when
+    /// nothing was sent. What was drawn from the picture since then differs only there.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Asked of the texture store whose entry the picture carries")]
+    public (int x, int y, int width, int height) TakeSent(EngineTexture source)
+    {
+        if (source.RendererData is not RawEntry e || e.Texture.Id == 0) return (0, 0, source.Width, source.Height);
+        var r = e.SentX1 <= e.SentX0 || e.SentY1 <= e.SentY0 ? (0, 0, 0, 0) : (e.SentX0, e.SentY0, e.SentX1 - e.SentX0, e.SentY1 - e.SentY0);
+        e.SentX0 = e.SentY0 = e.SentX1 = e.SentY1 = 0;
+        return r;
     }
 
     /// <summary>

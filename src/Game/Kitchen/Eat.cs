@@ -43,6 +43,7 @@ public sealed class Eat : Component
             if (i == 6 && bg != null) bg.sprite = sprite;
         }
         if (eatTexture is null) Engine.Log.Info("Eat: the bite mask has no readable pixels; bites paint nothing");
+        else RunsOf(eatTexture);
         CreateInitImage();
     }
 
@@ -74,6 +75,38 @@ public sealed class Eat : Component
         Bite(pointer.X, pointer.Y, Engine.ScreenHeight);
     }
 
+    private Texture? runsOf;
+    private int runsVersion;
+    private int[] runs = Array.Empty<int>(), rowStarts = new int[1];
+
+    /// <summary>
+    /// The mask's pixels that belong to a bite (alpha at least 0.1: a / 255 >= 0.1), as runs of
+    /// columns (start, end) row by row; row k's runs are at rowStarts[k] to rowStarts[k + 1]. Worked
+    /// out once per mask, so a bite fills whole runs instead of asking every pixel.
+    /// </summary>
+    private (int[] runs, int[] rowStarts) RunsOf(Texture mask)
+    {
+        if (ReferenceEquals(runsOf, mask) && runsVersion == mask.Version) return (runs, rowStarts);
+        var list = new List<int>();
+        var starts = new int[mask.Height + 1];
+        var src = mask.Pixels;
+        for (int k = 0; k < mask.Height; k++)
+        {
+            starts[k] = list.Count;
+            for (int i = 0; i < mask.Width;)
+            {
+                if (src[(k * mask.Width + i) * 4 + 3] * 10 < 255) { i++; continue; }
+                int from = i;
+                while (i < mask.Width && src[(k * mask.Width + i) * 4 + 3] * 10 >= 255) i++;
+                list.Add(from);
+                list.Add(i);
+            }
+        }
+        starts[mask.Height] = list.Count;
+        (runsOf, runsVersion, runs, rowStarts) = (mask, mask.Version, list.ToArray(), starts);
+        return (runs, rowStarts);
+    }
+
     /// <summary>Paints the bite mask around window pixel (px, py) of a window <paramref name="screenHeight"/> high, then asks for one upload.</summary>
     public void Bite(float px, float py, int screenHeight)
     {
@@ -87,20 +120,24 @@ public sealed class Eat : Component
             float x = px * H / screenHeight, y = py * H / screenHeight;
             int w = mask.Width, h = mask.Height, halfW = w / 2, halfH = h / 2;
             int left = (int)x - halfW, bottom = (int)y - halfH;
-            var dst = area.Pixels;
-            var src = mask.Pixels;
-            for (int i = 0; i < w && x + halfW > left + i; i++)
+            // Mask column i and row k are painted while the bite's centre plus half the mask lies beyond them.
+            int cols = 0, rows = 0;
+            while (cols < w && x + halfW > left + cols) cols++;
+            while (rows < h && y + halfH > bottom + rows) rows++;
+            // Column 0 and row 0 are never painted.
+            int c0 = Math.Max(1, left), c1 = Math.Min(W, left + cols);
+            var dst = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(area.Pixels.AsSpan());
+            var (runs, rowStarts) = RunsOf(mask);
+            for (int k = 0; k < rows && c1 > c0; k++)
             {
-                int c = left + i;
-                if (c < 1 || c >= W) continue;
-                for (int k = 0; k < h && y + halfH > bottom + k; k++)
+                int r = bottom + k;
+                if (r < 1 || r >= H) continue;
+                var row = dst.Slice(r * W, W);
+                // Opaque white, one run of the mask's row at a time.
+                for (int n = rowStarts[k]; n < rowStarts[k + 1]; n += 2)
                 {
-                    int r = bottom + k;
-                    if (r < 1 || r >= H) continue;
-                    // Alpha at least 0.1 belongs to the bite: a / 255 >= 0.1.
-                    if (src[(k * w + i) * 4 + 3] * 10 < 255) continue;
-                    int d = (r * W + c) * 4;
-                    dst[d] = 255; dst[d + 1] = 255; dst[d + 2] = 255; dst[d + 3] = 255;
+                    int a = Math.Max(c0, left + runs[n]), b = Math.Min(c1, left + runs[n + 1]);
+                    if (b > a) row[a..b].Fill(uint.MaxValue);
                 }
             }
             // Only the pixels under the mask can have changed; the renderer sends just those.
