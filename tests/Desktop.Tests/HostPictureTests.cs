@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using ScoopKitchen.Desktop.Host;
 
+using static ScoopKitchen.Desktop.Tests.OverlaySteps;
+
 namespace ScoopKitchen.Desktop.Tests;
 
 /// <summary>
@@ -22,18 +24,6 @@ public sealed class HostPictureTests : IDisposable
     }
 
     private static HostPictureStates States(HostOverlays o) => new(o, (_, english) => english);
-
-    private static void Run(HostOverlays o, float seconds)
-    {
-        for (float t = 0; t < seconds - 1e-4f; t += 1f / 60) o.Update(1f / 60);
-    }
-
-    private static void Tap(HostOverlays o, Vector2 at)
-    {
-        o.PointerDown(at);
-        o.Update(1f / 60);
-        o.PointerUp(at);
-    }
 
     [Fact]
     public void The_gates_pictures_stay_through_a_hold_and_change_when_it_starts_is_refused_and_the_hint_goes()

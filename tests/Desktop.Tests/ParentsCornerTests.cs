@@ -3,6 +3,8 @@ using ScoopKitchen.Desktop.Host;
 using ScoopKitchen.Engine;
 using ScoopKitchen.Game;
 
+using static ScoopKitchen.Desktop.Tests.OverlaySteps;
+
 namespace ScoopKitchen.Desktop.Tests;
 
 /// <summary>
@@ -44,18 +46,6 @@ public sealed class ParentsCornerTests : IDisposable
             _engine.Scenes.LoadNow(scene);
             _driver.Frames(2);
         }
-    }
-
-    private static void Run(HostOverlays o, float seconds)
-    {
-        for (float t = 0; t < seconds - 1e-4f; t += 1f / 60) o.Update(1f / 60);
-    }
-
-    private static void Tap(HostOverlays o, Vector2 at)
-    {
-        o.PointerDown(at);
-        o.Update(1f / 60);
-        o.PointerUp(at);
     }
 
     private void OpenCorner()
