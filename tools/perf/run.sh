@@ -36,9 +36,11 @@ for file in "${scripts[@]}"; do
   first=$(sed -n 's/^# *scene: *//p' "$file" | head -1)
   [ -n "$first" ] || { [ -f "content/Scenes/$name.scene" ] && first=$name; } || first=none
   start=(); [ "$first" = none ] || start=(--scene "$first")
-  xvfb "$game" "${start[@]}" --size "$size" --ads on --data-dir "$(mktemp -d)" \
+  data=$(mktemp -d)
+  xvfb "$game" "${start[@]}" --size "$size" --ads on --data-dir "$data" \
     --script "$script" --perf "$out/$name.csv" >/dev/null
-  rm -f "$script"
+  # The game's data folder (settings, log, photos) is only needed while the script runs.
+  rm -rf "$script" "$data"
 done
 xvfb "$floor" --size "$size" --frames 900 --perf "$out/floor-2.csv"
 python3 tools/perf/report.py "$out"

@@ -19,7 +19,7 @@ for scene in "${scenes[@]}"; do
       --data-dir "$data" --script "$script"
     # Photos the script saved are kept beside its pictures.
     if [ -d "$data/Screenshot" ]; then cp "$data/Screenshot/"*.png "$dir/" 2>/dev/null || true; fi
-    rm -f "$script"
+    rm -rf "$script" "$data"
   done
 done
 echo "pictures in $out"
