@@ -92,6 +92,14 @@ internal sealed partial class GameWindow
             textures.EndFrame();
             renderer.EndFrame();
             profiler.EndFrame(engine.ActiveScene?.Name ?? "", engine.Scenes.Pending?.SceneName ?? "", renderer.DrawCalls, textures.Count, textures.Bytes, shotPath != null);
+            if (_compactDue)
+            {
+                // A scene started in this frame: the garbage its building left is collected now that
+                // the frame is shown. The collection pauses this thread only when it runs managed code
+                // meanwhile, so most of it falls in the wait for the next frame.
+                _compactDue = false;
+                ThreadPool.UnsafeQueueUserWorkItem(static _ => ManagedHeap.Compact(), null);
+            }
             // Once the first frame is shown, the game's code is compiled ahead on a background thread.
             if (!_warmUpStarted)
             {
@@ -107,6 +115,8 @@ internal sealed partial class GameWindow
     }
 
     private bool _warmUpStarted;
+    /// <summary>A scene started in the frame being drawn: the managed heap is compacted once it is shown.</summary>
+    private bool _compactDue;
 
     /// <summary>F3 shows or hides the frame profiler's overlay.</summary>
     private void DeveloperKeys()

@@ -158,13 +158,14 @@ internal sealed partial class GameWindow : IDisposable
             font = _options.Scene is null ? GameFont.Pending() : GameFont.Finish(fontReady.Result, _log);
             var renderer = new SceneRenderer(textures, font, _log);
             // A coming scene's textures are made while its background load holds; a left scene's are released.
-            lookahead = new SceneLookahead(engine.Resources, (SpriteRasterizer)engine.Rasterizer!);
+            lookahead = new SceneLookahead(engine.Resources, (SpriteRasterizer)engine.Rasterizer!, textures.CompressTextures);
             var preparer = new ScenePreparer(engine.Resources, textures, static () => Raylib.GetRenderHeight() / GameEngine.CanvasHeight, lookahead);
             engine.Scenes.Prepare = preparer.Prepare;
             engine.Scenes.SceneActivated += scene =>
             {
                 textures.SceneStarted();
-                ManagedHeap.Compact();
+                // The heap is compacted once the scene's first frame is shown, on a thread of its own.
+                _compactDue = true;
                 if (engine.Resources.Load<SceneFile>("Scenes/" + scene.Name) is { } file)
                     lookahead.SceneStarted(file, Raylib.GetRenderHeight() / GameEngine.CanvasHeight);
                 var trim = Task.Run(NativeHeap.Trim);

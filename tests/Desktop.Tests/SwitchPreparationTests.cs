@@ -5,7 +5,7 @@ using ScoopKitchen.Engine;
 
 namespace ScoopKitchen.Desktop.Tests;
 
-/// <summary>What makes a scene switch short: backgrounds drawn in strips by several workers, and the next scenes' SVGs parsed ahead.</summary>
+/// <summary>What makes a scene switch short: backgrounds drawn in strips by several workers, the next scenes' SVGs parsed and their largest pictures drawn ahead.</summary>
 public class SwitchPreparationTests
 {
     private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "content");
@@ -97,6 +97,53 @@ public class SwitchPreparationTests
         Assert.Equal(new[] { "B" }, lookahead.ReadyScenes);
     }
 
+    private static Sprite Svg(string path, int width, int height) =>
+        new(path, width, height, "svg", Encoding.UTF8.GetBytes($"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{width}\" height=\"{height}\"><rect width=\"{width}\" height=\"{height}\" fill=\"#fc8\"/><circle cx=\"50\" cy=\"50\" r=\"40\" fill=\"#c30\"/></svg>"));
+
+    private static SceneFile Shows(string name, string next, params string[] sprites) => SceneFile.Parse("Scenes/" + name, $$"""
+        { "name": "{{name}}", "objects": [
+          {{string.Join(",\n", sprites.Select((p, i) => $$"""{ "name": "Image{{i}}", "components": [ { "type": "Image", "sprite": "{{p}}" } ] }"""))}},
+          { "name": "Next", "components": [ { "type": "Button", "onClick": [ { "target": "@Next", "component": "LoadScene", "call": "LoadSceneByName", "arg": "{{next}}" } ] } ] }
+        ] }
+        """);
+
+    [Fact]
+    public void The_next_scenes_large_pictures_are_drawn_ahead_handed_to_the_switch_and_freed_when_no_longer_reachable()
+    {
+        var res = new MemoryResources()
+            .Add("Scenes/A", Shows("A", "B", "Art/shared")).Add("Scenes/B", Shows("B", "C", "Art/big", "Art/shared", "Art/small"))
+            .Add("Scenes/C", Shows("C", "A", "Art/other")).Add("Scenes/E", Shows("E", "Nowhere", "Art/small"))
+            .Add("Art/big", Svg("Art/big", 600, 400)).Add("Art/shared", Svg("Art/shared", 600, 400))
+            .Add("Art/other", Svg("Art/other", 600, 400)).Add("Art/small", Svg("Art/small", 100, 100));
+        var store = new ResourceStore(res, new GameLog());
+        using var lookahead = new SceneLookahead(store, new SpriteRasterizer(), compress: true);
+
+        lookahead.SceneStarted(store.Load<SceneFile>("Scenes/A")!, 0.75f);
+        Assert.True(SpinWait.SpinUntil(() => !lookahead.Busy, TimeSpan.FromSeconds(10)));
+        Assert.InRange(lookahead.MadeBytes, 1, SceneLookahead.MadeBudgetBytes);
+
+        // Only B's large picture that A does not show already: at the size the switch would draw it, ready to upload.
+        var made = new List<MadePicture>();
+        Assert.NotNull(lookahead.Take(store.Load<SceneFile>("Scenes/B")!, 0.75f, made));
+        var m = Assert.Single(made);
+        Assert.Equal("Art/big", m.Sprite.Path);
+        var (w, h) = RasterSize.Pixels(600, 400, SpriteTextures.RasterScale(m.Sprite, m.PixelsPerUnit, RasterSize.Bucket(0.75f)));
+        Assert.Equal((w, h), (m.Chain.Width, m.Chain.Height));
+        Assert.True(m.Chain.Compressed);
+        Assert.True(m.Chain.Opaque);
+        // The switch owns it now.
+        Assert.Equal(0, lookahead.MadeBytes);
+        m.Chain.Dispose();
+
+        // From a scene that no longer leads to B, what was drawn for it is freed.
+        lookahead.SceneStarted(store.Load<SceneFile>("Scenes/B")!, 0.75f);
+        Assert.True(SpinWait.SpinUntil(() => !lookahead.Busy, TimeSpan.FromSeconds(10)));
+        Assert.InRange(lookahead.MadeBytes, 1, SceneLookahead.MadeBudgetBytes);
+        lookahead.SceneStarted(store.Load<SceneFile>("Scenes/E")!, 0.75f);
+        Assert.True(SpinWait.SpinUntil(() => !lookahead.Busy, TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, lookahead.MadeBytes);
+    }
+
     [Fact]
     public void In_the_real_game_each_scene_looks_ahead_to_where_its_buttons_lead_within_the_budget()
     {
@@ -110,10 +157,20 @@ public class SwitchPreparationTests
 
         // The heaviest look ahead (to the decoration scene and home) keeps its parsed pictures small.
         var rasterizer = new SpriteRasterizer();
-        using var lookahead = new SceneLookahead(store, rasterizer);
+        using var lookahead = new SceneLookahead(store, rasterizer, compress: true);
         lookahead.SceneStarted(store.Load<SceneFile>("Scenes/IcecreamScene")!, 0.75f);
         Assert.True(SpinWait.SpinUntil(() => !lookahead.Busy, TimeSpan.FromSeconds(60)));
         Assert.Equal(new[] { "DecorationScene", "Main" }, lookahead.ReadyScenes.Order(StringComparer.Ordinal));
         Assert.InRange(lookahead.Bytes, 100_000, 4 << 20);
+
+        // Both backgrounds, which a switch would wait for longest, are drawn ahead within the budget.
+        Assert.InRange(lookahead.MadeBytes, 1, SceneLookahead.MadeBudgetBytes);
+        foreach (var scene in new[] { "DecorationScene", "Main" })
+        {
+            var made = new List<MadePicture>();
+            lookahead.Take(store.Load<SceneFile>("Scenes/" + scene)!, 0.75f, made);
+            Assert.Contains(made, m => m.Sprite.Path == scene + "/bg");
+            foreach (var m in made) m.Chain.Dispose();
+        }
     }
 }

@@ -25,11 +25,12 @@ public sealed class SwitchWindowTests : IDisposable
         Assert.True(press > 0 && first > press, $"press at {press}, first frame at {first}");
         double Ms(int row, int column) => double.Parse(rows[row][column], CultureInfo.InvariantCulture);
         double wall = Ms(first, 16) - (Ms(press, 16) - Ms(press, 3));
-        // Counted in frames, so a busy machine does not make it fail: the press frame starts the
-        // drawing, the next frames upload the pictures as their drawing ends, then the new scene shows:
-        // 4 or 5 frames on a quiet machine (this test build's frames are short), at most one more when
-        // the machine is loaded. Before the switch was reworked it took 8 frames, 130 ms on a quiet machine.
-        Assert.True(first - press + 1 <= 6, $"{first - press + 1} frames, {wall:0} ms from the press to the first frame");
+        // Counted in frames, so a busy machine does not make it fail: the fridge's largest pictures were
+        // drawn while Main showed, so the press frame starts the drawing of the rest, the next frame
+        // uploads them, and the new scene shows in the one after: 2 or 3 frames on a quiet machine, at
+        // most one more when the machine is loaded. Before the largest pictures were drawn ahead it took
+        // 4 or 5 frames; before the switch was reworked, 8 frames, 130 ms on a quiet machine.
+        Assert.True(first - press + 1 <= 4, $"{first - press + 1} frames, {wall:0} ms from the press to the first frame");
         Assert.True(wall < 400, $"{wall:0} ms from the press to the first frame");
     }
 }

@@ -45,6 +45,17 @@ internal sealed class RasterJob
     public long DrawingBytes => MipChain.BytesFor(Width, Height);
     public bool IsDone => Volatile.Read(ref _done) == 1;
 
+    /// <summary>A job whose picture was made elsewhere (ahead of its scene): done, waiting only for its upload.</summary>
+    public static RasterJob Ready(SpriteTextures.Entry entry, float scale, MipChain chain)
+    {
+        var job = new RasterJob { Entry = entry, Sprite = entry.Sprite, Scale = scale, Width = chain.Width, Height = chain.Height, Compress = chain.Compressed };
+        job.Chain = chain;
+        job._nextStrip = int.MaxValue / 2;
+        job._stripsLeft = 0;
+        job._done = 1;
+        return job;
+    }
+
     /// <summary>How many strips the picture is drawn in (1 for all but large SVGs).</summary>
     public int Strips => Sprite.Format != "svg" ? 1 : Math.Clamp((int)((long)Width * Height / StripPixels), 1, Math.Min(MaxStrips, Height));
 

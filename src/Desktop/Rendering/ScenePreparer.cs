@@ -29,6 +29,7 @@ internal sealed class ScenePreparer
     }
 
     private readonly SceneLookahead? _lookahead;
+    private readonly List<MadePicture> _made = new();
 
     /// <summary>While a switch holds, finished pictures are uploaded as soon as the load asks, up to this long a frame.</summary>
     public const double SwitchUploadBudgetMs = 20;
@@ -45,11 +46,12 @@ internal sealed class ScenePreparer
             _handed = false;
             _textures.SwitchBegins();
             float now = _windowScale();
-            if (_lookahead?.Take(file, now) is { } ahead)
+            if (_lookahead?.Take(file, now, _made) is { } ahead)
             {
-                // Found (and mostly parsed) while the scene before played: drawing starts at once.
+                // Found (and mostly parsed, its largest pictures drawn) while the scene before played: drawing starts at once.
                 _handed = true;
                 _reading = null;
+                _textures.AdoptMade(_made);
                 _textures.Prepare(ahead);
                 return _textures.Prepared;
             }

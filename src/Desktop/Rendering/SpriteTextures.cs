@@ -211,13 +211,16 @@ internal sealed class SpriteTextures : IDisposable
         return e;
     }
 
-    private float ScaleFor(Sprite sprite, float pixelsPerUnit)
+    private float ScaleFor(Sprite sprite, float pixelsPerUnit) => RasterScale(sprite, pixelsPerUnit, _baseScale);
+
+    /// <summary>The scale a sprite drawn at <paramref name="pixelsPerUnit"/> is rasterised at, on a window whose base scale is <paramref name="baseScale"/>.</summary>
+    internal static float RasterScale(Sprite sprite, float pixelsPerUnit, float baseScale)
     {
         if (sprite.Format != "svg") return 1f;
-        float level = RasterSize.Level(_baseScale, pixelsPerUnit);
+        float level = RasterSize.Level(baseScale, pixelsPerUnit);
         // Past the longest side the picture is capped anyway: no larger level is worth making.
         float longest = MathF.Max(sprite.Width, sprite.Height);
-        while (level > _baseScale && longest * level / 2 >= RasterSize.MaxSide) level /= 2;
+        while (level > baseScale && longest * level / 2 >= RasterSize.MaxSide) level /= 2;
         return level;
     }
 
@@ -318,6 +321,32 @@ internal sealed class SpriteTextures : IDisposable
             var scale = ScaleFor(sprite, ppu);
             if (!Covers(e, scale)) Start(e, scale);
         }
+    }
+
+    /// <summary>
+    /// Takes pictures made ahead for the coming scene (see <see cref="SceneLookahead"/>) as finished
+    /// rasterisations, uploaded as the others are; call it before <see cref="Prepare"/>. A picture
+    /// not made at the scale this store would make it at, or one whose sprite already has a texture
+    /// or a rasterisation of that size, is freed instead.
+    /// </summary>
+    public void AdoptMade(List<MadePicture> made)
+    {
+        foreach (var m in made)
+        {
+            var e = EntryOf(m.Sprite);
+            float scale = ScaleFor(m.Sprite, m.PixelsPerUnit);
+            var (w, h) = RasterSize.Pixels(m.Sprite.Width, m.Sprite.Height, scale);
+            bool fits = m.Scale == scale && m.Chain.Width == w && m.Chain.Height == h && m.Chain.Compressed == CompressTextures;
+            if (!fits || e.Failed || Covers(e, scale) || e.Job != null)
+            {
+                m.Chain.Dispose();
+                continue;
+            }
+            var job = RasterJob.Ready(e, scale, m.Chain);
+            e.Job = job;
+            _jobs.Add(job);
+        }
+        made.Clear();
     }
 
     /// <summary>Finishes every rasterisation under way (the frame thread helping) and uploads them all.</summary>
