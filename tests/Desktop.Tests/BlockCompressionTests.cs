@@ -187,4 +187,50 @@ public unsafe class BlockCompressionTests
         // 9x6, 4x3, 2x1, 1x1: 3x2 + 1 + 1 + 1 blocks of 8 bytes.
         Assert.Equal((6 + 1 + 1 + 1) * 8, chain.Bytes);
     }
+
+    /// <summary>A premultiplied test picture: colour that varies in x and y, an alpha hole unless opaque.</summary>
+    private static uint Pixel(int x, int y, bool opaque)
+    {
+        uint a = opaque || (x - 40) * (x - 40) + (y - 70) * (y - 70) > 900 ? 255u : (uint)((x * 7 + y) % 200);
+        uint r = (uint)(x * 255 / 700) * a / 255, g = (uint)(y * 3 % 256) * a / 255, b = (uint)((x ^ y) & 255) * a / 255;
+        return r | g << 8 | b << 16 | a << 24;
+    }
+
+    [Theory]
+    [InlineData(1851, 741, true)]
+    [InlineData(777, 501, false)]
+    [InlineData(64, 300, true)]
+    [InlineData(1000, 128, false)]
+    public void A_picture_drawn_in_bands_gives_the_same_blocks_as_drawn_whole(int w, int h, bool opaque)
+    {
+        using var whole = new MipChain(w, h);
+        var p = (uint*)whole.Pixels;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) p[(long)y * w + x] = Pixel(x, y, opaque);
+        whole.BuildLevels();
+        whole.Compress();
+
+        var bands = new List<(int, int)>();
+        using var banded = MipChain.DrawCompressed(w, h, (top, rows, buffer) =>
+        {
+            bands.Add((top, rows));
+            var b = (uint*)buffer;
+            for (int y = 0; y < rows; y++)
+                for (int x = 0; x < w; x++) b[(long)y * w + x] = Pixel(x, top + y, opaque);
+            return true;
+        })!;
+        Assert.All(bands, b => Assert.InRange(b.Item2, 1, MipChain.BandRows));
+        Assert.Equal(h, bands.Sum(b => b.Item2));
+        Assert.Equal((whole.Levels, whole.Opaque, whole.Bytes), (banded.Levels, banded.Opaque, banded.Bytes));
+        Assert.True(banded.Compressed);
+        Assert.True(new ReadOnlySpan<byte>((void*)whole.Pixels, (int)whole.Bytes).SequenceEqual(new ReadOnlySpan<byte>((void*)banded.Pixels, (int)banded.Bytes)));
+    }
+
+    [Fact]
+    public void A_band_that_cannot_be_drawn_leaves_no_picture()
+    {
+        int calls = 0;
+        Assert.Null(MipChain.DrawCompressed(300, 400, (_, _, _) => ++calls < 3));
+        Assert.Equal(3, calls);
+    }
 }

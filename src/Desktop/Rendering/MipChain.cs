@@ -8,7 +8,7 @@ namespace ScoopKitchen.Desktop.Rendering;
 /// frame thread only uploads; freed as soon as it is uploaded. Its blocks are mapped pages of their
 /// own (<see cref="PageMemory"/>), so no heap keeps them once they are freed.
 /// </summary>
-internal sealed unsafe class MipChain : IDisposable
+internal sealed unsafe partial class MipChain : IDisposable
 {
     public int Width { get; }
     public int Height { get; }
@@ -53,21 +53,32 @@ internal sealed unsafe class MipChain : IDisposable
         {
             int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
             byte* dst = src + (long)w * h * 4;
-            for (int y = 0; y < nh; y++)
-            {
-                int y0 = Math.Min(h - 1, y * 2), y1 = Math.Min(h - 1, y * 2 + 1);
-                byte* r0 = src + (long)y0 * w * 4, r1 = src + (long)y1 * w * 4;
-                byte* o = dst + (long)y * nw * 4;
-                for (int x = 0; x < nw; x++)
-                {
-                    int x0 = Math.Min(w - 1, x * 2) * 4, x1 = Math.Min(w - 1, x * 2 + 1) * 4;
-                    for (int c = 0; c < 4; c++)
-                        o[x * 4 + c] = (byte)((r0[x0 + c] + r0[x1 + c] + r1[x0 + c] + r1[x1 + c] + 2) >> 2);
-                }
-            }
+            Halve(src, w, h, dst, 0, nh);
             src = dst;
             w = nw;
             h = nh;
+        }
+    }
+
+    /// <summary>
+    /// Fills rows <paramref name="top"/> up to <paramref name="bottom"/> of the next smaller level from
+    /// a level of <paramref name="w"/> × <paramref name="h"/> with a 2 × 2 box filter (edges clamped).
+    /// Both pointers address their level's first row; only the rows the filter reads must be there.
+    /// </summary>
+    private static void Halve(byte* src, int w, int h, byte* dst, int top, int bottom)
+    {
+        int nw = Math.Max(1, w / 2);
+        for (int y = top; y < bottom; y++)
+        {
+            int y0 = Math.Min(h - 1, y * 2), y1 = Math.Min(h - 1, y * 2 + 1);
+            byte* r0 = src + (long)y0 * w * 4, r1 = src + (long)y1 * w * 4;
+            byte* o = dst + (long)y * nw * 4;
+            for (int x = 0; x < nw; x++)
+            {
+                int x0 = Math.Min(w - 1, x * 2) * 4, x1 = Math.Min(w - 1, x * 2 + 1) * 4;
+                for (int c = 0; c < 4; c++)
+                    o[x * 4 + c] = (byte)((r0[x0 + c] + r0[x1 + c] + r1[x0 + c] + r1[x1 + c] + 2) >> 2);
+            }
         }
     }
 

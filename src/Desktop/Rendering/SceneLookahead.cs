@@ -228,16 +228,23 @@ internal sealed class SceneLookahead : IDisposable
             MipChain? chain = null;
             try
             {
-                chain = new MipChain(w, h);
-                if (!_rasterizer.RasterizeInto(sprite, w, h, chain.Pixels))
-                {
-                    chain.Dispose();
-                    chain = null;
-                }
+                // Drawn band by band into its blocks where it is compressed: its whole RGBA (several
+                // megabytes for a background) is never held beside the scene that plays.
+                if (_compress && MipChain.DrawsInBands(w, h))
+                    chain = MipChain.DrawCompressed(w, h, (top, rows, buffer) => _rasterizer.RasterizeRows(sprite, w, h, top, rows, buffer));
                 else
                 {
-                    chain.BuildLevels();
-                    if (_compress) chain.Compress();
+                    chain = new MipChain(w, h);
+                    if (!_rasterizer.RasterizeInto(sprite, w, h, chain.Pixels))
+                    {
+                        chain.Dispose();
+                        chain = null;
+                    }
+                    else
+                    {
+                        chain.BuildLevels();
+                        if (_compress) chain.Compress();
+                    }
                 }
             }
             catch (Exception e) when (e is not OutOfMemoryException)
