@@ -13,6 +13,9 @@ public sealed class AlbumPhoto : Component
     public string path = "";
     public PhotoAlbum? album;
 
+    /// <summary>A picture is kept at up to this many times the pixels its frame covers on the screen, each way.</summary>
+    public const float MaxOnScreen = 1.5f;
+
     private int _request;
     private Vector2 _frame;
 
@@ -27,8 +30,11 @@ public sealed class AlbumPhoto : Component
         raw.color = raw.color with { a = 0 };
         int request = ++_request;
         string file = path;
-        // Pictures are kept at no more than twice the frame's size in canvas units: a big photo costs no more than a small one.
-        int maxW = (int)MathF.Max(64, _frame.X * 2), maxH = (int)MathF.Max(64, _frame.Y * 2);
+        // Pictures are kept at about the size their frame shows on the screen (up to half as large
+        // again, as pictures shrink by whole steps): a big photo costs no more than a small one to
+        // hold and to send to the card, and it is not drawn shrunk by more than that, which blurs less.
+        float onScreen = Engine.ScreenHeight / GameEngine.CanvasHeight * MaxOnScreen;
+        int maxW = (int)MathF.Max(64, _frame.X * onScreen), maxH = (int)MathF.Max(64, _frame.Y * onScreen);
         // Shrunk as its rows are read: the full-size picture is never held, nor the file in the managed heap.
         Engine.Background.Run(() => PngDecoder.DecodeFile(file, PhotoAlbum.MaxPixels, maxW, maxH), (picture, error) =>
         {

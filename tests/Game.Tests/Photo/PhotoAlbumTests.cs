@@ -147,13 +147,14 @@ public sealed class PhotoAlbumTests : IDisposable
     }
 
     [Fact]
-    public void A_large_photo_is_held_at_no_more_than_twice_its_frame()
+    public void A_large_photo_is_held_at_about_the_size_its_frame_shows_on_the_screen()
     {
         Photo(1, 1706, 960);
         var a = new Album(_data);
         var raw = a.panel.groups[0].GetComponentInChildren<RawImage>()!;
-        Assert.InRange(raw.texture!.Width, 500, 1160);
-        Assert.InRange(raw.texture.Height, 280, 652);
+        // The frame (580 x 326 canvas units) covers 435 x 245 pixels of the 1280 x 720 window.
+        Assert.InRange(raw.texture!.Width, 435 / 2, 435 * AlbumPhoto.MaxOnScreen);
+        Assert.InRange(raw.texture.Height, 245 / 2, 245 * AlbumPhoto.MaxOnScreen);
 
         // Blocks are averaged.
         var t = new Texture(4, 2);
