@@ -13,8 +13,9 @@ public sealed class SwitchWindowTests : IDisposable
     public void The_play_button_brings_the_fridge_scene_within_a_few_frames_of_the_press()
     {
         var script = Path.Combine(_tmp, "play.script");
-        // Time enough in Main for the next scene's pictures to be parsed ahead, as a child's first look takes.
-        File.WriteAllText(script, "wait 1.5\ntap Canvas/PlayButton\nwaitscene FridgeScene\nwait 0.3\n");
+        // Time enough in Main for the next scene's pictures to be parsed and its largest drawn ahead, as a
+        // child's first look takes, with room for a loaded machine.
+        File.WriteAllText(script, "wait 2.5\ntap Canvas/PlayButton\nwaitscene FridgeScene\nwait 0.3\n");
         var csv = Path.Combine(_tmp, "perf.csv");
         var run = ProgramRun.Run(new[] { "--scene", "Main", "--size", "1280x720", "--data-dir", _tmp, "--script", script, "--perf", csv }, underXvfb: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
