@@ -47,7 +47,8 @@ internal sealed class SoundServer : IDisposable
         var socket = Path.Combine(dir, "native");
         var psi = new ProcessStartInfo("pulseaudio", new[]
         {
-            "--daemonize=no", "--exit-idle-time=-1", "-n", "--use-pid-file=no",
+            // Without its CPU limiter, which aborts the server on a loaded machine.
+            "--daemonize=no", "--exit-idle-time=-1", "-n", "--use-pid-file=no", "--no-cpu-limit",
             "--load=module-null-sink sink_name=sk_null rate=48000",
             $"--load=module-native-protocol-unix auth-anonymous=1 socket={socket}",
         })
