@@ -223,7 +223,8 @@ public class MinimisedWindowTests : ProductWindowTest
             sleep 2
             ticks() { awk '{print $14 + $15}' /proc/$pid/stat; }
             a=$(ticks); sleep 3; b=$(ticks); echo "shown $((b - a))"
-            xdotool windowminimize $wid; sleep 1
+            # Measured once the game has seen that it is minimised (a busy window manager takes a while).
+            xdotool windowminimize $wid; wait_log "Window minimised" 30; sleep 0.5
             a=$(ticks); sleep 3; b=$(ticks); echo "minimised $((b - a))"
             xdotool windowactivate $wid 2>/dev/null || xdotool windowmap $wid
             sleep 1.5

@@ -21,6 +21,23 @@ public sealed class KillTests : IDisposable
 
     private const string Switches = "wait 0.2\n" + "tap Canvas/Sound\nwait 0.1\ntap Canvas/Music\nwait 0.1\ntap Canvas/Sound\nwait 0.1\ntap Canvas/Sound\nwait 0.1\ntap Canvas/Music\nwait 0.1\n";
 
+    /// <summary>Waits (up to a minute) until the run's log, past <paramref name="from"/>, says that the scene started.</summary>
+    private static void WaitForStart(string log, long from, string scene, Process p)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+        while (DateTime.UtcNow < until && !p.HasExited)
+        {
+            if (File.Exists(log))
+            {
+                using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                // A log that started afresh is read from its beginning.
+                stream.Seek(stream.Length < from ? 0 : from, SeekOrigin.Begin);
+                if (new StreamReader(stream).ReadToEnd().Contains($"Scene {scene} started", StringComparison.Ordinal)) return;
+            }
+            Thread.Sleep(50);
+        }
+    }
+
     private static IReadOnlyDictionary<string, StoredValue>? ReadWhole(string file)
     {
         for (int attempt = 0; ; attempt++)
@@ -74,6 +91,8 @@ public sealed class KillTests : IDisposable
                 File.WriteAllText(scriptFile, fruit
                     ? $"wait 1.1\ntap Canvas/Panel/Fruit_{choice}\nwait 10\n"
                     : string.Concat(Enumerable.Repeat(Switches, 30)));
+                var log = Path.Combine(data, "ScoopKitchen.log");
+                long logFrom = File.Exists(log) ? new FileInfo(log).Length : 0;
                 var before = ReadWhole(settings);
                 var writtenBefore = File.Exists(settings) ? File.GetLastWriteTimeUtc(settings) : default;
                 var psi = new ProcessStartInfo("dotnet")
@@ -89,7 +108,10 @@ public sealed class KillTests : IDisposable
                 p.ErrorDataReceived += (_, _) => { };
                 p.BeginOutputReadLine();
                 p.BeginErrorReadLine();
-                Thread.Sleep(random.Next(900, 3600));
+                // Killed at a random moment of the first seconds of play, counted from the scene's start
+                // (a loaded machine takes seconds more to start the game).
+                WaitForStart(log, logFrom, fruit ? "FruitScene" : "Main", p);
+                Thread.Sleep(random.Next(0, 2700));
                 var seen = ReadWhole(settings);
                 p.Kill(); // SIGKILL
                 p.WaitForExit();

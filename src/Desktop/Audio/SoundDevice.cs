@@ -13,9 +13,12 @@ internal sealed partial class SoundDevice : IDisposable
     public const int FramesPerBuffer = 2048;
     public const string NoDeviceMessage = "Audio device not available; the game runs silently";
 
-    /// <summary>How long closing the device may take before the game ends without it.</summary>
-    public static readonly TimeSpan CloseLimit = TimeSpan.FromSeconds(2);
-    public const string StuckMessage = "The sound device did not close within 2 s (its sound server may have gone away); the game ends without waiting for it";
+    /// <summary>
+    /// How long closing the device may take before the game ends without it: a live server closes it
+    /// in milliseconds, but a machine under heavy load has been seen to take over 2 s.
+    /// </summary>
+    public static readonly TimeSpan CloseLimit = TimeSpan.FromSeconds(5);
+    public const string StuckMessage = "The sound device did not close within 5 s (its sound server may have gone away); the game ends without waiting for it";
 
     private readonly IGameSound _source;
     private readonly GameLog _log;
