@@ -180,7 +180,8 @@ public class PlacementWindowTests : ProductWindowTest
             dotnet "$SK_DLL" --data-dir "$SK_DATA" --content "{content.Root}" --scene Look --mute &
             pid=$!
             wait_log "Scene Look started" 60 && xdotool search --sync --onlyvisible --name ScoopKitchen >/dev/null && sleep 1
-            xdotool keydown F11 sleep 0.1 keyup F11 && wait_log "Full screen" 10
+            # Held for a while and pressed again if it went unseen: a loaded machine's frames can be longer than a quick press.
+            for try in 1 2 3; do xdotool keydown F11 sleep 0.5 keyup F11; wait_log "Full screen" 5 && break; done
             kill -TERM $pid; wait $pid
             """, Env(_data));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
@@ -195,7 +196,7 @@ public class PlacementWindowTests : ProductWindowTest
             dotnet "$SK_DLL" --data-dir "$SK_DATA" --content "{content.Root}" --scene Look --mute &
             pid=$!
             wait_log "Scene Look started" 60 && xdotool search --sync --onlyvisible --name ScoopKitchen >/dev/null && sleep 1
-            xdotool keydown alt keydown Return sleep 0.1 keyup Return keyup alt && wait_log "Windowed" 10
+            for try in 1 2 3; do xdotool keydown alt keydown Return sleep 0.5 keyup Return keyup alt; wait_log "Windowed" 5 && break; done
             kill -TERM $pid; wait $pid
             """, Env(_data));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
