@@ -111,8 +111,8 @@ internal sealed unsafe partial class MipChain
         // Every pixel opaque: BC1, the colour halves of the BC3 blocks.
         long total = 0;
         for (int k = 0; k < levels; k++) total += BlockCompression.LevelBytes(w[k], h[k], opaque: true);
-        ulong* bc1 = (ulong*)PageMemory.Alloc(total);
-        for (long b = 0; b < total / 8; b++) bc1[b] = ((ulong*)blocks)[b * 2 + 1];
+        byte* bc1 = (byte*)PageMemory.Alloc(total);
+        KeepColourHalves(blocks, bc1, total / 8);
         PageMemory.Free(blocks, offset[levels]);
         return new MipChain(width, height, levels, (nint)bc1, total, opaque: true);
     }

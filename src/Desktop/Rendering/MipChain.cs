@@ -126,9 +126,7 @@ internal sealed unsafe partial class MipChain : IDisposable
         long first = BlockCompression.LevelBytes(Width, Height, opaque);
         if (_firstBlocks != null)
         {
-            // BC3 blocks are an alpha half and a colour half that is a BC1 block: opaque pictures keep the colour halves.
-            if (opaque)
-                for (long b = 0; b < first / 8; b++) ((ulong*)o)[b] = ((ulong*)_firstBlocks)[b * 2 + 1];
+            if (opaque) KeepColourHalves(_firstBlocks, o, first / 8);
             else Buffer.MemoryCopy(_firstBlocks, o, first, first);
             PageMemory.Free(_firstBlocks, FirstBlockBytes);
             _firstBlocks = null;
@@ -147,6 +145,15 @@ internal sealed unsafe partial class MipChain : IDisposable
         Bytes = total;
         Opaque = opaque;
         Compressed = true;
+    }
+
+    /// <summary>
+    /// Writes <paramref name="blocks"/> BC1 blocks from as many BC3 ones: a BC3 block is an alpha half
+    /// and a colour half that is a BC1 block, so an opaque picture keeps only the colour halves.
+    /// </summary>
+    private static void KeepColourHalves(byte* bc3, byte* bc1, long blocks)
+    {
+        for (long b = 0; b < blocks; b++) ((ulong*)bc1)[b] = ((ulong*)bc3)[b * 2 + 1];
     }
 
     public void Dispose()
