@@ -1,4 +1,5 @@
 using System.Globalization;
+using ScoopKitchen.Desktop.Rendering;
 
 namespace ScoopKitchen.Desktop.Tests;
 
@@ -31,7 +32,7 @@ public sealed class MemoryWindowTests : IDisposable
     private const double SceneTexturesCeilingMb = 14;
 
     [XvfbFact]
-    public void The_whole_game_stays_under_its_memory_ceiling_and_each_scene_releases_the_textures_of_the_one_before()
+    public void The_whole_game_stays_under_its_memory_ceiling_and_each_scene_releases_the_textures_of_the_one_before_a_few_a_frame()
     {
         var script = Path.Combine(_data, "Full.script");
         var shots = Path.Combine(_data, "shots") + Path.DirectorySeparatorChar;
@@ -68,6 +69,12 @@ public sealed class MemoryWindowTests : IDisposable
             if (start > 0)
                 Assert.True(int.Parse(rows[afterRelease][textures], CultureInfo.InvariantCulture) < int.Parse(rows[start][textures], CultureInfo.InvariantCulture),
                     $"{name}: the textures of {rows[start - 1][scene]} were not released");
+            // They go a few in each frame, not all in one.
+            for (int i = start + 1; i <= end; i++)
+            {
+                int drop = int.Parse(rows[i - 1][textures], CultureInfo.InvariantCulture) - int.Parse(rows[i][textures], CultureInfo.InvariantCulture);
+                Assert.True(drop <= SpriteTextures.UnloadsPerFrame, $"{name}: {drop} textures were unloaded in one frame");
+            }
         }
         Assert.Equal(new[] { "FridgeScene", "MixScene", "FruitScene", "BeatingScene", "IcecreamScene", "DecorationScene", "EatScene" }, scenes);
     }

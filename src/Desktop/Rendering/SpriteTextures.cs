@@ -13,7 +13,7 @@ namespace ScoopKitchen.Desktop.Rendering;
 /// first frame (<see cref="Prepare"/>); a sprite drawn larger than its texture keeps the texture it
 /// has while the larger one is made; only a sprite that has no texture at all is waited for.
 /// The frame thread only uploads, within a time budget per frame. A scene that is left releases
-/// the textures the new scene does not draw.
+/// the textures the new scene does not draw, a few in each frame.
 /// </summary>
 internal sealed class SpriteTextures : IDisposable
 {
@@ -723,18 +723,19 @@ internal sealed class SpriteTextures : IDisposable
         _frame++;
         PumpUploads();
         Reserve?.Pump();
-        if (_switchFrame >= 0 && _frame - _switchFrame == ReleaseAfterSwitchFrames)
+        bool sceneLeft = _switchFrame >= 0 && _frame - _switchFrame == ReleaseAfterSwitchFrames;
+        if (sceneLeft)
         {
             for (int i = _entries.Count - 1; i >= 0; i--)
             {
                 var e = _entries[i];
                 if (e.Generation >= _generation || e.Pinned) continue;
-                Remove(e);
+                Remove(e, unloadNow: false);
                 _entries.RemoveAt(i);
             }
         }
+        bool retiredAll = UnloadRetired();
         // Raw images (a photo, the eaten area) go with the scene that drew them too, not only when unused for long.
-        bool sceneLeft = _switchFrame >= 0 && _frame - _switchFrame == ReleaseAfterSwitchFrames;
         for (int i = _raw.Count - 1; i >= 0; i--)
         {
             var e = _raw[i];
@@ -749,12 +750,35 @@ internal sealed class SpriteTextures : IDisposable
             _raw.RemoveAt(i);
         }
         // What the left scene held goes back to the system too (the trim at the switch came before this release).
-        if (sceneLeft) Reserve?.Trimming(Task.Run(ScoopKitchen.Desktop.Platform.NativeHeap.Trim));
+        if (retiredAll) Reserve?.Trimming(Task.Run(ScoopKitchen.Desktop.Platform.NativeHeap.Trim));
     }
 
-    private void Remove(Entry e)
+    /// <summary>Textures of a scene that was left, still on the card: they are unloaded a few in each frame.</summary>
+    private readonly List<Entry> _retired = new();
+
+    /// <summary>
+    /// Retired textures unloaded in one frame. Freeing a texture's memory costs the frame thread (the
+    /// software renderer hands it back to the system, 5 to 12 microseconds each), and a scene leaves
+    /// up to 120 of them: at once they took up to a millisecond of one frame.
+    /// </summary>
+    public const int UnloadsPerFrame = 10;
+
+    /// <summary>Unloads up to <see cref="UnloadsPerFrame"/> retired textures; true when the last of them went in this frame.</summary>
+    private bool UnloadRetired()
     {
-        Unload(e);
+        if (_retired.Count == 0) return false;
+        for (int n = 0; n < UnloadsPerFrame && _retired.Count > 0; n++)
+        {
+            Unload(_retired[^1]);
+            _retired.RemoveAt(_retired.Count - 1);
+        }
+        return _retired.Count == 0;
+    }
+
+    private void Remove(Entry e, bool unloadNow = true)
+    {
+        if (unloadNow) Unload(e);
+        else if (e.Loaded) _retired.Add(e);
         e.Removed = true;
         if (_byPath.TryGetValue(e.Sprite.Path, out var p) && ReferenceEquals(p, e)) _byPath.Remove(e.Sprite.Path);
         if (ReferenceEquals(e.Sprite.RendererData, e)) e.Sprite.RendererData = null;
@@ -787,6 +811,8 @@ internal sealed class SpriteTextures : IDisposable
         _workers.Dispose();
         foreach (var e in _entries) Remove(e);
         _entries.Clear();
+        foreach (var e in _retired) Unload(e);
+        _retired.Clear();
         foreach (var e in _raw)
         {
             e.Unload();
