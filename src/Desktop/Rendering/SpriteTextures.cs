@@ -749,8 +749,9 @@ internal sealed class SpriteTextures : IDisposable
             if (alive && ReferenceEquals(source!.RendererData, e)) source.RendererData = null;
             _raw.RemoveAt(i);
         }
-        // What the left scene held goes back to the system too (the trim at the switch came before this release).
-        if (retiredAll) Reserve?.Trimming(Task.Run(ScoopKitchen.Desktop.Platform.NativeHeap.Trim));
+        // What the left scene held goes back to the system too, once its last texture is unloaded (the
+        // trim at the switch came before this release).
+        if (retiredAll || sceneLeft && _retired.Count == 0) Reserve?.Trimming(Task.Run(ScoopKitchen.Desktop.Platform.NativeHeap.Trim));
     }
 
     /// <summary>Textures of a scene that was left, still on the card: they are unloaded a few in each frame.</summary>
