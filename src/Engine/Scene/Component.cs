@@ -23,6 +23,8 @@ public abstract class Component
     internal bool started;
     internal bool enabledCalled;
     internal bool destroyed;
+    /// <summary>Whether the component's type has a frame hook: 0 not asked yet, 1 yes, -1 no (asked of the type once per component).</summary>
+    internal sbyte framesHook;
 
     public bool IsDestroyed => destroyed;
 

@@ -182,7 +182,12 @@ public sealed class Lifecycle
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (OverridesFrame(comps[i].GetType())) _frameList.Add(comps[i]);
+        {
+            var c = comps[i];
+            // The type is asked once per component: the shared table takes a lock.
+            if (c.framesHook == 0) c.framesHook = OverridesFrame(c.GetType()) ? (sbyte)1 : (sbyte)-1;
+            if (c.framesHook > 0) _frameList.Add(c);
+        }
         for (int i = 0; i < o.ChildCount; i++) CollectFrame(o.GetChild(i));
     }
 
