@@ -91,14 +91,18 @@ def main(folder):
             if k == 0 or k in in_switch or r['scene'] in ('', '(splash)') or r.get('shot') == '1':
                 continue
             per_scene.setdefault((run, r['scene']), []).append(r)
+    within_ratio = within_2ms = 0
     for (run, scene), rs in per_scene.items():
         w = [r['work_ms'] for r in rs]
+        within_ratio += pct(w, .99) <= 1.5 * f99
+        within_2ms += pct(w, .99) <= 2.0
         # Steady frames: those where nothing was being built (no load under way).
         alloc_frames = sum(r['alloc_bytes'] > 0 for r in rs)
         label = scene if run == scene else f"{scene} ({run})"
         print(f"{label[:16]:<16}{len(w):>7}{pct(w, .5):>8.2f}{pct(w, .99):>8.2f}{max(w):>8.2f}{pct(w, .5) / f50:>8.2f}{pct(w, .99) / f99:>8.2f}"
               f"{sum(x > 16.7 for x in w):>6}{sum(r['alloc_bytes'] for r in rs) / len(rs):>9.0f}{alloc_frames:>9}{int(sum(r['gen0'] for r in rs)):>5}"
               f"{int(max(r['textures'] for r in rs)):>5}{max(r['texture_bytes'] for r in rs) / 1048576:>7.1f}{max(r['rss_mb'] for r in rs):>7.0f}{int(sum(r.get('jit_methods', 0) for r in rs)):>5}")
+    print(f"p99 within 1.5 x the floor's ({1.5 * f99:.2f} ms): {within_ratio} of {len(per_scene)} rows; within 2 ms: {within_2ms} of {len(per_scene)}")
     if switches:
         print()
         print(f"{'switch':<34}{'frames':>7}{'wall ms':>9}{'work ms':>9}{'max ms':>8}{'alloc MB':>9}")
