@@ -154,8 +154,10 @@ internal sealed partial class GameWindow
             s.renderer.PrepareGroups(s.owner._items, s.w, s.h);
         });
         Raylib.BeginDrawing();
+        _profiler?.DrawStage(DrawPart.Scene);
         // The host's pictures that must be drawn again go first, before the window holds anything.
         if (_damage?.Shown != true) _guard.Run("host pictures", painter, static p => p.PreparePictures());
+        _profiler?.DrawStage(DrawPart.Host);
         Raylib.ClearBackground(Backdrop);
         ok &= _guard.Run("drawing", (owner: this, engine, renderer, painter, clock, w, h), static s =>
         {
@@ -166,12 +168,18 @@ internal sealed partial class GameWindow
                 else
                 {
                     if (s.owner._items is { } items) s.renderer.Draw(items);
+                    s.owner._profiler?.DrawStage(DrawPart.Scene);
                     s.renderer.DrawFocusRing(s.engine.Focus, s.engine.Time.unscaledTime);
                     s.painter.Paint(s.clock);
                     s.owner._run?.Paint(s.w, s.h);
+                    s.owner._profiler?.DrawStage(DrawPart.Host);
                 }
             }
-            finally { s.renderer.End(); }
+            finally
+            {
+                s.renderer.End();
+                s.owner._profiler?.DrawStage(DrawPart.Flush);
+            }
         });
         if (screenshotPath != null) ok &= _guard.Run("screenshot", (run: _run!, screenshotPath), static s => s.run.Save(s.screenshotPath));
         _overlay?.Draw();

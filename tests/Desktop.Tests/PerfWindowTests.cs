@@ -31,6 +31,13 @@ public sealed class PerfWindowTests : IDisposable
         Assert.All(rows, r => Assert.Equal("Look", r[1]));
         Assert.Equal(Enumerable.Range(0, 240).Select(i => i.ToString(CultureInfo.InvariantCulture)), rows.Select(r => r[0]));
         Assert.All(rows, r => Assert.True(double.Parse(r[7], CultureInfo.InvariantCulture) > 0, "every frame takes some work"));
+        // The draw's parts fall inside the draw, and the scene and the flush take some of every frame's.
+        var header = lines[0].Split(',');
+        int draw = Array.IndexOf(header, "draw_ms"), scene = Array.IndexOf(header, "scene_ms"), host = Array.IndexOf(header, "host_ms"), flush = Array.IndexOf(header, "flush_ms");
+        Assert.True(scene > 0 && host > 0 && flush > 0, lines[0]);
+        double Ms(string[] r, int i) => double.Parse(r[i], CultureInfo.InvariantCulture);
+        Assert.All(rows, r => Assert.True(Ms(r, scene) > 0 && Ms(r, flush) > 0 && Ms(r, host) >= 0
+            && Ms(r, scene) + Ms(r, host) + Ms(r, flush) <= Ms(r, draw) + 0.002, string.Join(',', r)));
         Assert.Contains(lines, l => l.StartsWith("# peak_rss_mb,", StringComparison.Ordinal));
 
         // Frame loop, renderer and host painter: after the start, the best of three rounds of 40 frames allocates nothing.

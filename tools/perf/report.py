@@ -102,6 +102,16 @@ def main(folder):
         print(f"{label[:16]:<16}{len(w):>7}{pct(w, .5):>8.2f}{pct(w, .99):>8.2f}{max(w):>8.2f}{pct(w, .5) / f50:>8.2f}{pct(w, .99) / f99:>8.2f}"
               f"{sum(x > 16.7 for x in w):>6}{sum(r['alloc_bytes'] for r in rs) / len(rs):>9.0f}{alloc_frames:>9}{int(sum(r['gen0'] for r in rs)):>5}"
               f"{int(max(r['textures'] for r in rs)):>5}{max(r['texture_bytes'] for r in rs) / 1048576:>7.1f}{max(r['rss_mb'] for r in rs):>7.0f}{int(sum(r.get('jit_methods', 0) for r in rs)):>5}")
+    if any('flush_ms' in rs[0] for rs in per_scene.values()):
+        print()
+        print("draw parts, p50 / p99 ms: scene (draw list, groups, clear, the renderer's pass), host overlays, the last flush to GL")
+        for (run, scene), rs in per_scene.items():
+            if 'flush_ms' not in rs[0]:
+                continue
+            label = scene if run == scene else f"{scene} ({run})"
+            parts = '  '.join(f"{k[:-3]} {pct([r[k] for r in rs], .5):.2f} / {pct([r[k] for r in rs], .99):.2f}" for k in ('scene_ms', 'host_ms', 'flush_ms'))
+            print(f"{label[:16]:<16} {parts}")
+    print()
     print(f"p99 within 1.5 x the floor's ({1.5 * f99:.2f} ms): {within_ratio} of {len(per_scene)} rows; within 2 ms: {within_2ms} of {len(per_scene)}")
     if switches:
         print()

@@ -86,8 +86,31 @@ internal sealed class FrameProfiler : IDisposable
         return ms;
     }
 
-    public void UpdateDone() => _update = Lap();
+    public void UpdateDone()
+    {
+        _update = Lap();
+        _stageMark = _cpuMark;
+    }
+
     public void DrawDone() => _draw = Lap();
+
+    private long _stageMark;
+    private double _sceneStage, _hostStage, _flushStage;
+
+    /// <summary>The parts of the draw, for a file: the time since the last part ended (or the update) goes to <paramref name="stage"/>.</summary>
+    public void DrawStage(DrawPart stage)
+    {
+        if (_file is null) return;
+        long now = ThreadClock.NowNs();
+        double ms = (now - _stageMark) / 1e6;
+        _stageMark = now;
+        switch (stage)
+        {
+            case DrawPart.Scene: _sceneStage += ms; break;
+            case DrawPart.Host: _hostStage += ms; break;
+            case DrawPart.Flush: _flushStage += ms; break;
+        }
+    }
 
     private long _groupPixels, _rawPixels;
     private int _targetBinds;
@@ -129,7 +152,11 @@ internal sealed class FrameProfiler : IDisposable
             GroupPixels = _groupPixels,
             RawPixels = _rawPixels,
             TargetBinds = _targetBinds,
+            SceneMs = _sceneStage,
+            HostMs = _hostStage,
+            FlushMs = _flushStage,
         };
+        _sceneStage = _hostStage = _flushStage = 0;
         (_groupPixels, _rawPixels, _targetBinds) = (0, 0, 0);
         _history[(int)(_frame % HistoryLength)] = r;
         if (_frame == 0) _processCpuAtFirstFrame = ThreadClock.ProcessNowNs() / 1e6;

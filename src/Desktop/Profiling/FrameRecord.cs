@@ -1,5 +1,8 @@
 namespace ScoopKitchen.Desktop.Profiling;
 
+/// <summary>A part of the frame's draw that <see cref="FrameProfiler.DrawStage"/> times.</summary>
+internal enum DrawPart { Scene, Host, Flush }
+
 /// <summary>One frame's figures, as one CSV line of --perf.</summary>
 internal struct FrameRecord
 {
@@ -31,11 +34,17 @@ internal struct FrameRecord
     /// <summary>Pixels of cut-out groups drawn again, pixels of raw pictures sent, render targets bound during the window's drawing.</summary>
     public long GroupPixels, RawPixels;
     public int TargetBinds;
+    /// <summary>
+    /// Parts of the draw (written only to a file): the scene (its draw list, the cut-out groups, the clear
+    /// and the renderer's pass with the flushes inside it), the host's overlays, and the flush of the
+    /// frame's last batch to GL, where a software GL does most of its frame-thread work.
+    /// </summary>
+    public double SceneMs, HostMs, FlushMs;
 
     public readonly double WorkMs => UpdateMs + DrawMs + PresentMs;
 
     public const string Header =
-        "frame,scene,interval_ms,wall_ms,update_ms,draw_ms,present_ms,work_ms,alloc_bytes,gen0,gen1,gen2,draw_calls,textures,texture_bytes,rss_mb,since_start_ms,loading,shot,page_faults,jit_methods,jit_ms,group_px,raw_px,target_binds";
+        "frame,scene,interval_ms,wall_ms,update_ms,draw_ms,present_ms,work_ms,alloc_bytes,gen0,gen1,gen2,draw_calls,textures,texture_bytes,rss_mb,since_start_ms,loading,shot,page_faults,jit_methods,jit_ms,group_px,raw_px,target_binds,scene_ms,host_ms,flush_ms";
 
     public readonly void WriteCsv(TextWriter w)
     {
@@ -64,6 +73,9 @@ internal struct FrameRecord
         w.Write(JitMs.ToString("0.###", c)); w.Write(',');
         w.Write(GroupPixels.ToString(c)); w.Write(',');
         w.Write(RawPixels.ToString(c)); w.Write(',');
-        w.WriteLine(TargetBinds.ToString(c));
+        w.Write(TargetBinds.ToString(c)); w.Write(',');
+        w.Write(SceneMs.ToString("0.###", c)); w.Write(',');
+        w.Write(HostMs.ToString("0.###", c)); w.Write(',');
+        w.WriteLine(FlushMs.ToString("0.###", c));
     }
 }
