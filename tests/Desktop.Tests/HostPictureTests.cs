@@ -7,8 +7,8 @@ using static ScoopKitchen.Desktop.Tests.OverlaySteps;
 namespace ScoopKitchen.Desktop.Tests;
 
 /// <summary>
-/// The parental gate and the parents' corner are laid over as pictures, drawn again only when what
-/// one of them shows changes: a card standing still, or a hold that only grows its ring, draws none.
+/// The parental gate, the parents' corner and the video's still parts are laid over as pictures, drawn
+/// again only when what one of them shows changes: a card standing still, or a hold that only grows its ring, draws none.
 /// </summary>
 public sealed class HostPictureTests : IDisposable
 {
@@ -159,6 +159,21 @@ public sealed class HostPictureTests : IDisposable
         var rows = File.ReadAllLines(csv).Skip(1).Where(l => !l.StartsWith('#')).Select(l => l.Split(',')).ToList();
         Assert.True(rows.Count > 500, $"{rows.Count} frames");
         Assert.Equal(0, BestOfThreeRounds(rows, from: 180));
+        Assert.Equal(0, BestOfThreeRounds(rows, from: rows.Count - 125));
+    }
+
+    [XvfbFact]
+    public void The_video_with_its_dial_and_caption_as_pictures_allocates_nothing_while_it_counts_down()
+    {
+        var csv = Path.Combine(_data, "video.csv");
+        var script = Path.Combine(_data, "video.script");
+        // The locked beater asks for a video: it plays for five seconds from about frame 230.
+        File.WriteAllText(script, "wait 3.0\ntap Canvas/Beater/lock\nwait 0.8\ntap AdsDialog_0/Panel/Yes\nwait 4.5\nquit\n");
+        var run = ProgramRun.Run(["--scene", "BeatingScene", "--size", "1280x720", "--ads", "on", "--data-dir", _data, "--script", script, "--perf", csv], underXvfb: true);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        var rows = File.ReadAllLines(csv).Skip(1).Where(l => !l.StartsWith('#')).Select(l => l.Split(',')).ToList();
+        Assert.Contains("Rewarded video started", File.ReadAllText(Path.Combine(_data, "ScoopKitchen.log")));
+        Assert.True(rows.Count > 450, $"{rows.Count} frames");
         Assert.Equal(0, BestOfThreeRounds(rows, from: rows.Count - 125));
     }
 

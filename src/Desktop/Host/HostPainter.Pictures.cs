@@ -7,7 +7,7 @@ using EngineColor = ScoopKitchen.Engine.Color;
 namespace ScoopKitchen.Desktop.Host;
 
 /// <summary>
-/// The gate's and the parents' corner's parts as pictures (<see cref="PanelPicture"/>): each is
+/// The gate's, the parents' corner's and the video's still parts as pictures (<see cref="PanelPicture"/>): each is
 /// drawn in window pixels, as it would be drawn on screen, into its own place on one shared render
 /// target, copied into a texture of its own, and laid over pixel for pixel while it stays the same.
 /// The pictures that must be drawn (again) are drawn together at the start of the frame, before the
@@ -28,11 +28,12 @@ internal sealed partial class HostPainter
     private Func<Sprite, float, uint>? _textureNow;
 
     private readonly PanelPicture _gateCard = new(), _gateButton = new(),
-        _cornerCard = new(), _music = new(), _sound = new(), _ads = new(), _photos = new(), _question = new();
+        _cornerCard = new(), _music = new(), _sound = new(), _ads = new(), _photos = new(), _question = new(),
+        _videoDial = new(), _videoCaption = new();
 
     private PanelPicture[]? _pictures;
 
-    private PanelPicture[] Pictures => _pictures ??= [_gateCard, _gateButton, _cornerCard, _music, _sound, _ads, _photos, _question];
+    private PanelPicture[] Pictures => _pictures ??= [_gateCard, _gateButton, _cornerCard, _music, _sound, _ads, _photos, _question, _videoDial, _videoCaption];
 
     /// <summary>The picture being drawn now, and the pictures drawn on the target in this frame with their places (GL's lower-left corners).</summary>
     private PanelPicture? _drawing;
@@ -64,12 +65,13 @@ internal sealed partial class HostPainter
     {
         var o = _overlays;
         KeepPicturesOf(o.Panel);
-        if (_picturesUnavailable || o.Panel is not (HostPanel.Gate or HostPanel.Parents)) return;
+        if (_picturesUnavailable || o.Panel is not (HostPanel.Gate or HostPanel.Parents or HostPanel.Video)) return;
         _preparing = true;
         _renderer.Begin(o.ScreenWidth, o.ScreenHeight);
         try
         {
             if (o.Panel == HostPanel.Gate) PaintGate();
+            else if (o.Panel == HostPanel.Video) PaintVideo(0);
             else PaintParents();
         }
         finally

@@ -187,14 +187,18 @@ internal sealed partial class HostPainter
         DrawText(T("privacy.ok", "OK"), 50 * k, ok.Centre, White, TextAlign.Center);
     }
 
+    /// <summary>Whether the video was last drawn on its illustrated television (where its dial and caption go).</summary>
+    private bool _videoArt;
+
     private void PaintVideo(float time)
     {
         var o = _overlays;
         var box = o.PanelBox;
         float k = o.PanelPixelsPerUnit;
         // The illustrated video is a television: the countdown goes in the middle of its screen.
-        bool art = DrawSprite(HostSprite("video"), box, White);
-        if (!art)
+        // While the pictures are prepared nothing goes to the window: the last frame tells where they go.
+        bool art = _preparing ? _videoArt : _videoArt = DrawSprite(HostSprite("video"), box, White);
+        if (!art && !_preparing)
         {
             Card(box, k, Sky, Mint);
             DrawCone(new Vector2(box.X + 170 * k, box.Centre.Y + 20 * k), 150 * k, time);
@@ -205,18 +209,32 @@ internal sealed partial class HostPainter
         if (o.Video == VideoStage.Playing)
         {
             // The countdown is a ring that shrinks to nothing, with the reward's star growing inside it:
-            // a child sees how long is left without reading a number.
+            // a child sees how long is left without reading a number. The disc, the ring's track and
+            // the caption stand still: they are pictures, and only the ring and the star are drawn each frame.
             float outer = 110 * k, inner = 84 * k, left = 1f - o.VideoProgress;
-            Shapes.Circle(c, outer + 10 * k, P(White, 0.85f));
-            Shapes.Ring(c, inner, outer, -90, 270, P(Cocoa, 0.12f));
-            if (left > 0) Shapes.Ring(c, inner, outer, -90, -90 + 360 * left, P(Strawberry));
-            float grow = 0.45f + 0.4f * o.VideoProgress;
-            DrawStar(c, inner * 0.85f * grow, Hex(0xFFD54A, 0.55f + 0.45f * o.VideoProgress));
+            if (BeginPicture(_videoDial, States.VideoDial(c, outer + 10 * k)))
+            {
+                Shapes.Circle(c, outer + 10 * k, P(White, 0.85f));
+                Shapes.Ring(c, inner, outer, -90, 270, P(Cocoa, 0.12f));
+                EndPicture(_videoDial);
+            }
+            ShowPicture(_videoDial);
+            if (!_preparing)
+            {
+                if (left > 0) Shapes.Ring(c, inner, outer, -90, -90 + 360 * left, P(Strawberry));
+                float grow = 0.45f + 0.4f * o.VideoProgress;
+                DrawStar(c, inner * 0.85f * grow, Hex(0xFFD54A, 0.55f + 0.45f * o.VideoProgress));
+            }
             var caption = new Box(c.X - 260 * k, captionY - 24 * k, 520 * k, 48 * k);
-            Shapes.FillRounded(R(caption), 1f, P(White, 0.8f));
-            DrawTextFit(T("video.caption", "Watch to the end to unlock"), 28 * k, caption, Cocoa);
+            if (BeginPicture(_videoCaption, States.VideoCaption(caption)))
+            {
+                Shapes.FillRounded(R(caption), 1f, P(White, 0.8f));
+                DrawTextFit(T("video.caption", "Watch to the end to unlock"), 28 * k, caption, Cocoa);
+                EndPicture(_videoCaption);
+            }
+            ShowPicture(_videoCaption);
         }
-        else
+        else if (!_preparing)
         {
             float pop = 1f + 0.08f * MathF.Sin(MathF.Min(1, o.PanelTime * 4) * MathF.PI);
             DrawStar(new Vector2(c.X, c.Y - 40 * k), 90 * k * pop, Hex(0xFFD54A));

@@ -54,5 +54,12 @@ internal sealed class HostPictureStates(HostOverlays overlays, Func<string, stri
     public PictureState Question() =>
         new(Around(O.ConfirmBox, 24 * K), Text: text("parents.photos.confirm", "Delete every photo? This cannot be undone."));
 
+    /// <summary>The video's countdown dial without its progress: the white disc and the ring's track around <paramref name="centre"/>.</summary>
+    public PictureState VideoDial(System.Numerics.Vector2 centre, float radius) =>
+        new(Around(new Box(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius), 2));
+
+    /// <summary>The video's caption on its plate; Text is the caption.</summary>
+    public PictureState VideoCaption(Box plate) => new(Around(plate, 2), Text: text("video.caption", "Watch to the end to unlock"));
+
     private Box Around(Box b, float margin) => PictureState.Around(b, margin, O.ScreenWidth, O.ScreenHeight);
 }
