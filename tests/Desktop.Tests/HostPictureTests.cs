@@ -149,14 +149,8 @@ public sealed class HostPictureTests : IDisposable
     [XvfbFact]
     public void The_gate_during_a_hold_and_the_corner_standing_still_allocate_nothing()
     {
-        var csv = Path.Combine(_data, "parents.csv");
-        var script = Path.Combine(_data, "parents.script");
         // 120 frames to the tap, the hold from about frame 157 to its end at about 337, then the corner.
-        File.WriteAllText(script, "wait 2.0\ntap Canvas/Parents\nwait 0.6\ndown 0 0 -10\nwait 3.3\nup 0 0 -10\nwait 3.0\nquit\n");
-        var run = ProgramRun.Run(["--scene", "Main", "--size", "1280x720", "--ads", "on", "--data-dir", _data, "--script", script, "--perf", csv], underXvfb: true);
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
-        Assert.Contains("Parents' corner opened", File.ReadAllText(Path.Combine(_data, "ScoopKitchen.log")));
-        var rows = File.ReadAllLines(csv).Skip(1).Where(l => !l.StartsWith('#')).Select(l => l.Split(',')).ToList();
+        var rows = Play("Main", "wait 2.0\ntap Canvas/Parents\nwait 0.6\ndown 0 0 -10\nwait 3.3\nup 0 0 -10\nwait 3.0\nquit\n", "Parents' corner opened");
         Assert.True(rows.Count > 500, $"{rows.Count} frames");
         Assert.Equal(0, BestOfThreeRounds(rows, from: 180));
         Assert.Equal(0, BestOfThreeRounds(rows, from: rows.Count - 125));
@@ -165,16 +159,22 @@ public sealed class HostPictureTests : IDisposable
     [XvfbFact]
     public void The_video_with_its_dial_and_caption_as_pictures_allocates_nothing_while_it_counts_down()
     {
-        var csv = Path.Combine(_data, "video.csv");
-        var script = Path.Combine(_data, "video.script");
         // The locked beater asks for a video: it plays for five seconds from about frame 230.
-        File.WriteAllText(script, "wait 3.0\ntap Canvas/Beater/lock\nwait 0.8\ntap AdsDialog_0/Panel/Yes\nwait 4.5\nquit\n");
-        var run = ProgramRun.Run(["--scene", "BeatingScene", "--size", "1280x720", "--ads", "on", "--data-dir", _data, "--script", script, "--perf", csv], underXvfb: true);
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
-        var rows = File.ReadAllLines(csv).Skip(1).Where(l => !l.StartsWith('#')).Select(l => l.Split(',')).ToList();
-        Assert.Contains("Rewarded video started", File.ReadAllText(Path.Combine(_data, "ScoopKitchen.log")));
+        var rows = Play("BeatingScene", "wait 3.0\ntap Canvas/Beater/lock\nwait 0.8\ntap AdsDialog_0/Panel/Yes\nwait 4.5\nquit\n", "Rewarded video started");
         Assert.True(rows.Count > 450, $"{rows.Count} frames");
         Assert.Equal(0, BestOfThreeRounds(rows, from: rows.Count - 125));
+    }
+
+    /// <summary>Plays a script from a scene with --perf; the frames' CSV rows, once the log shows <paramref name="logged"/>.</summary>
+    private List<string[]> Play(string scene, string steps, string logged)
+    {
+        var csv = Path.Combine(_data, scene + ".csv");
+        var script = Path.Combine(_data, scene + ".script");
+        File.WriteAllText(script, steps);
+        var run = ProgramRun.Run(["--scene", scene, "--size", "1280x720", "--ads", "on", "--data-dir", _data, "--script", script, "--perf", csv], underXvfb: true);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        Assert.Contains(logged, File.ReadAllText(Path.Combine(_data, "ScoopKitchen.log")));
+        return File.ReadAllLines(csv).Skip(1).Where(l => !l.StartsWith('#')).Select(l => l.Split(',')).ToList();
     }
 
     private static long BestOfThreeRounds(List<string[]> rows, int from)
