@@ -197,7 +197,8 @@ internal sealed partial class HostPainter
         float k = o.PanelPixelsPerUnit;
         // The illustrated video is a television: the countdown goes in the middle of its screen.
         // While the pictures are prepared nothing goes to the window: the last frame tells where they go.
-        bool art = _preparing ? _videoArt : _videoArt = DrawSprite(HostSprite("video"), box, White);
+        if (!_preparing) _videoArt = DrawSprite(HostSprite("video"), box, White);
+        bool art = _videoArt;
         if (!art && !_preparing)
         {
             Card(box, k, Sky, Mint);

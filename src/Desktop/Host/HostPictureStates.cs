@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace ScoopKitchen.Desktop.Host;
 
 /// <summary>
@@ -55,7 +57,7 @@ internal sealed class HostPictureStates(HostOverlays overlays, Func<string, stri
         new(Around(O.ConfirmBox, 24 * K), Text: text("parents.photos.confirm", "Delete every photo? This cannot be undone."));
 
     /// <summary>The video's countdown dial without its progress: the white disc and the ring's track around <paramref name="centre"/>.</summary>
-    public PictureState VideoDial(System.Numerics.Vector2 centre, float radius) =>
+    public PictureState VideoDial(Vector2 centre, float radius) =>
         new(Around(new Box(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius), 2));
 
     /// <summary>The video's caption on its plate; Text is the caption.</summary>
