@@ -136,6 +136,7 @@ internal sealed partial class GameWindow : IDisposable
         var textures = made!;
         Raylib.SetExitKey(KeyboardKey.Null);
         textures.CompressTextures = GlDirect.SupportsBlockTextures();
+        textures.UseAtlas();
         var signals = QuitOnSignals(engine);
         SoundDevice? device = null;
         DesktopWindow? window = null;

@@ -134,7 +134,8 @@ internal sealed class TestContent : IDisposable
     /// <summary>Makes the test scene also the game's first scene.</summary>
     public void AddFirstScene() => File.Copy(Path.Combine(Root, "Scenes/Look.scene"), Path.Combine(Root, "Scenes/Boot.scene"));
 
-    private void Write(string path, string text)
+    /// <summary>Writes a file of the resource folder (its folders made as needed).</summary>
+    public void Write(string path, string text)
     {
         var file = Path.Combine(Root, path);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);

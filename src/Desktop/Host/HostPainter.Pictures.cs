@@ -89,7 +89,7 @@ internal sealed partial class HostPainter
     /// </summary>
     private bool BeginPicture(PanelPicture p, in PictureState state)
     {
-        _textureNow ??= (sprite, scale) => _renderer.Textures.TryGet(sprite, scale)?.Id ?? 0;
+        _textureNow ??= (sprite, scale) => _renderer.Textures.TryGet(sprite, scale)?.Key ?? 0;
         if (!p.NeedsDrawing(state) && p.SpritesCurrent(_textureNow)) return false;
         p.Invalidate();
         // Only the frame's start draws pictures; later in the frame a part without one is drawn straight.

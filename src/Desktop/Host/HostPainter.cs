@@ -317,7 +317,7 @@ internal sealed partial class HostPainter
         var tex = _renderer.Textures.Get(sprite, scale);
         if (tex is null) return false;
         // A picture being drawn is drawn again when the sprite's texture changes (a sharper one is made).
-        _drawing?.Uses(sprite, scale, tex.Value.Id);
+        _drawing?.Uses(sprite, scale, tex.Value.Key);
         _verts.Clear();
         ImageGeometry.Build(_verts, local, false, FillMethod.Horizontal, 0, 1);
         _renderer.Emit(tex.Value, _verts, world, tint, Vector2.Zero);

@@ -29,6 +29,7 @@ internal static unsafe class GlDirect
     private static readonly delegate* unmanaged<int, uint, byte*> GetStringiFn;
     private static readonly delegate* unmanaged<int, uint*, void> DeleteTexturesFn;
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void> CopyTexSubImage2DFn;
+    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> CompressedTexSubImage2DFn;
     private static readonly bool UploadsAvailable;
 
     public static bool Available { get; }
@@ -65,6 +66,8 @@ internal static unsafe class GlDirect
                     GetStringiFn = (delegate* unmanaged<int, uint, byte*>)stringi;
                     DeleteTexturesFn = (delegate* unmanaged<int, uint*, void>)delete;
                     UploadsAvailable = true;
+                    if (NativeLibrary.TryGetExport(lib, "glCompressedTexSubImage2D", out var compressedSub))
+                        CompressedTexSubImage2DFn = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)compressedSub;
                     if (NativeLibrary.TryGetExport(lib, "glCopyTexSubImage2D", out var copy))
                         CopyTexSubImage2DFn = (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)copy;
                 }
@@ -193,5 +196,52 @@ internal static unsafe class GlDirect
         if (NoErrors()) return id;
         DeleteTexturesFn(1, &id);
         return 0;
+    }
+
+    /// <summary>
+    /// Makes a square BC3 texture of <paramref name="side"/> pixels with <paramref name="levels"/> levels,
+    /// every pixel transparent; returns its name, or 0 (nothing left behind) when GL refused it.
+    /// </summary>
+    public static uint CreateBlockTexture(int side, int levels)
+    {
+        if (!UploadsAvailable || CompressedTexSubImage2DFn == null) return 0;
+        long first = BlockCompression.LevelBytes(side, side, opaque: false);
+        byte* zeros = (byte*)NativeMemory.AllocZeroed((nuint)first);
+        ClearErrors();
+        uint id = 0;
+        try
+        {
+            GenTexturesFn(1, &id);
+            if (id == 0) return 0;
+            BindTextureFn(Texture2D, id);
+            TexParameteriFn(Texture2D, TextureMaxLevel, levels - 1);
+            for (int level = 0, s = side; level < levels; level++, s = Math.Max(1, s / 2))
+                CompressedTexImage2DFn(Texture2D, level, Dxt5Rgba, s, s, 0, (int)BlockCompression.LevelBytes(s, s, opaque: false), zeros);
+            BindTextureFn(Texture2D, 0);
+        }
+        finally { NativeMemory.Free(zeros); }
+        if (NoErrors()) return id;
+        DeleteTexturesFn(1, &id);
+        return 0;
+    }
+
+    /// <summary>
+    /// Replaces a rectangle of one level of a BC3 texture (corner and size multiples of four) with
+    /// <paramref name="blocks"/>, its blocks row by row; false when GL refused.
+    /// </summary>
+    public static bool UploadBlockRegion(uint texture, int level, int x, int y, int width, int height, byte* blocks, int bytes)
+    {
+        if (CompressedTexSubImage2DFn == null) return false;
+        ClearErrors();
+        BindTextureFn(Texture2D, texture);
+        CompressedTexSubImage2DFn(Texture2D, level, x, y, width, height, Dxt5Rgba, bytes, blocks);
+        BindTextureFn(Texture2D, 0);
+        return NoErrors();
+    }
+
+    /// <summary>Deletes a texture made here.</summary>
+    public static void DeleteTexture(uint texture)
+    {
+        if (UploadsAvailable && texture != 0) DeleteTexturesFn(1, &texture);
     }
 }

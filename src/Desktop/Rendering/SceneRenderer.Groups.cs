@@ -353,9 +353,10 @@ internal sealed partial class SceneRenderer
         return held;
     }
 
-    private static void Record(List<int> rec, Texture2D tex, byte r, byte g, byte b, byte a, in Matrix3x2 m)
+    private static void Record(List<int> rec, SpriteTexture tex, byte r, byte g, byte b, byte a, in Matrix3x2 m)
     {
-        rec.Add((int)tex.Id); rec.Add(tex.Width); rec.Add(tex.Height);
+        // The key tells apart pictures that share a texture (the atlas).
+        rec.Add((int)tex.Key); rec.Add(tex.Texture.Width); rec.Add(tex.Texture.Height);
         rec.Add(r | g << 8 | b << 16 | a << 24);
         Record(rec, m.M11, m.M12, m.M21, m.M22);
         Record(rec, m.M31, m.M32);

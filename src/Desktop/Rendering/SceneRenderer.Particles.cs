@@ -29,10 +29,11 @@ internal sealed partial class SceneRenderer
         // All particles of the system in one run of quads of its texture.
         const int chunk = 256;
         var tint = item.Color;
+        var uv = tex.Value.Uv;
         for (int start = 0; start < particles.Length; start += chunk)
         {
             int end = Math.Min(particles.Length, start + chunk);
-            BeginQuads(tex.Value, end - start);
+            BeginQuads(tex.Value.Texture, end - start);
             for (int i = start; i < end; i++)
             {
                 ref readonly var p = ref particles[i];
@@ -43,7 +44,7 @@ internal sealed partial class SceneRenderer
                 var m = Matrix3x2.CreateRotation(p.rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(p.position) * matrix * _toPixels;
                 float h = p.size / 2;
                 Rlgl.Color4ub(r, g, b, a);
-                Corners(m, -h, -h, h, h);
+                Corners(m, -h, -h, h, h, uv);
             }
             Rlgl.End();
         }

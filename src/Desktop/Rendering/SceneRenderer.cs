@@ -133,8 +133,8 @@ internal sealed partial class SceneRenderer
         if (sprite is null || item.Color.a <= 0) return;
         var rect = new LocalRect(item.X, item.Y, item.W, item.H);
         if (img.preserveAspect) rect = ImageGeometry.FitAspect(rect, sprite.Width, sprite.Height);
-        Texture2D? tex;
-        if (sprite.Texture is { } picture) tex = _textures.Get(picture);
+        SpriteTexture? tex;
+        if (sprite.Texture is { } picture) tex = _textures.Get(picture) is { } raw ? raw : null;
         else
         {
             float ppu = WantedScale(item.World, rect, sprite.Width, sprite.Height);
@@ -236,22 +236,23 @@ internal sealed partial class SceneRenderer
     }
 
     /// <summary>Draws triangles in local units under the world matrix, shifted by <paramref name="offset"/> local units.</summary>
-    public void Emit(Texture2D tex, List<TexVertex> verts, Matrix3x2 world, EngineColor color, Vector2 offset)
+    public void Emit(SpriteTexture tex, List<TexVertex> verts, Matrix3x2 world, EngineColor color, Vector2 offset)
         => EmitPixels(tex, verts, world * _toPixels, color, offset);
 
     /// <summary>Draws triangles in local units under a matrix straight to pixels (of the window or of a texture being drawn into).</summary>
-    private void EmitPixels(Texture2D tex, List<TexVertex> verts, Matrix3x2 toPixels, EngineColor color, Vector2 offset)
+    private void EmitPixels(SpriteTexture picture, List<TexVertex> verts, Matrix3x2 toPixels, EngineColor color, Vector2 offset)
     {
         if (verts.Count == 0) return;
         var (r, g, b, a) = Premultiplied(color);
         if (a == 0) return;
         if (_recording is { } rec)
         {
-            Record(rec, tex, r, g, b, a, toPixels);
+            Record(rec, picture, r, g, b, a, toPixels);
             Record(rec, offset.X, offset.Y);
             foreach (var v in verts) Record(rec, v.Position.X, v.Position.Y, v.Uv.X, v.Uv.Y);
             return;
         }
+        var tex = picture.Texture;
         // rlgl keeps the texture only for quads begun after it is set (a change of primitive
         // starts a draw with the default texture), so triangles go out as quads whose last corner repeats.
         if (tex.Id != _lastTexture) { DrawCalls++; _lastTexture = tex.Id; }
@@ -265,25 +266,26 @@ internal sealed partial class SceneRenderer
             Rlgl.Color4ub(r, g, b, a);
             for (int i = start; i + 2 < end; i += 3)
             {
-                Vertex(verts[i], toPixels, offset);
-                Vertex(verts[i + 1], toPixels, offset);
-                Vertex(verts[i + 2], toPixels, offset);
-                Vertex(verts[i + 2], toPixels, offset);
+                Vertex(verts[i], picture, toPixels, offset);
+                Vertex(verts[i + 1], picture, toPixels, offset);
+                Vertex(verts[i + 2], picture, toPixels, offset);
+                Vertex(verts[i + 2], picture, toPixels, offset);
             }
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
     }
 
-    private static void Vertex(in TexVertex v, in Matrix3x2 toPixels, Vector2 offset)
+    private static void Vertex(in TexVertex v, in SpriteTexture picture, in Matrix3x2 toPixels, Vector2 offset)
     {
         var p = Vector2.Transform(v.Position + offset, toPixels);
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        var uv = picture.Map(v.Uv);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
     /// <summary>Draws the whole texture over a local rectangle as one quad: four corners, transformed once each.</summary>
-    public void EmitQuad(Texture2D tex, LocalRect r, Matrix3x2 world, EngineColor color)
+    public void EmitQuad(SpriteTexture tex, LocalRect r, Matrix3x2 world, EngineColor color)
     {
         var (cr, cg, cb, ca) = Premultiplied(color);
         if (ca == 0 || r.W == 0 || r.H == 0) return;
@@ -294,9 +296,9 @@ internal sealed partial class SceneRenderer
             Record(rec, r.X, r.Y, r.W, r.H);
             return;
         }
-        BeginQuads(tex, 1);
+        BeginQuads(tex.Texture, 1);
         Rlgl.Color4ub(cr, cg, cb, ca);
-        Corners(m, r.X, r.Y, r.X + r.W, r.Y + r.H);
+        Corners(m, r.X, r.Y, r.X + r.W, r.Y + r.H, tex.Uv);
         Rlgl.End();
     }
 
@@ -309,16 +311,19 @@ internal sealed partial class SceneRenderer
         Rlgl.Begin(DrawMode.Quads);
     }
 
-    /// <summary>One quad's corners (local x0..x1, y0..y1, texture v down), counter-clockwise on screen.</summary>
-    private static void Corners(in Matrix3x2 m, float x0, float y0, float x1, float y1)
+    /// <summary>
+    /// One quad's corners (local x0..x1, y0..y1), counter-clockwise on screen, showing the part
+    /// <paramref name="uv"/> (left, top, right, bottom) of the texture, v down.
+    /// </summary>
+    private static void Corners(in Matrix3x2 m, float x0, float y0, float x1, float y1, Vector4 uv)
     {
         var a = Vector2.Transform(new Vector2(x0, y1), m);
         var b = Vector2.Transform(new Vector2(x0, y0), m);
         var c = Vector2.Transform(new Vector2(x1, y0), m);
         var d = Vector2.Transform(new Vector2(x1, y1), m);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(d.X, d.Y);
+        Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(uv.Z, uv.W); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex2f(d.X, d.Y);
     }
 }

@@ -7,9 +7,10 @@ namespace ScoopKitchen.Desktop.Rendering;
 /// <summary>
 /// GPU textures for sprites and raw images, all premultiplied alpha with mipmaps and trilinear
 /// filtering; sprites are block-compressed where the GL samples S3TC (a quarter of the memory or
-/// less). An SVG sprite is rasterised on worker threads, with its mipmaps, at the window's
-/// scale or at a power-of-two multiple of it when it is drawn larger (tweened scale, growing
-/// particles); in between it is drawn scaled down. A scene's sprites are prepared before its
+/// less), and the small ones among them share the pages of an atlas (<see cref="SpriteAtlas"/>).
+/// An SVG sprite is rasterised on worker threads, with its mipmaps, at the window's scale or at a
+/// power-of-two multiple of it when it is drawn larger (tweened scale, growing particles); in
+/// between it is drawn scaled down. A scene's sprites are prepared before its
 /// first frame (<see cref="Prepare"/>); a sprite drawn larger than its texture keeps the texture it
 /// has while the larger one is made; only a sprite that has no texture at all is waited for.
 /// The frame thread only uploads, within a time budget per frame. A scene that is left releases
@@ -37,6 +38,7 @@ internal sealed class SpriteTextures : IDisposable
     private int _count;
 
     private readonly RasterWorkers _workers;
+    private SpriteAtlas? _atlas;
 
     /// <summary>Touched heap memory for uploads during play, or none (every upload maps new memory).</summary>
     public ScoopKitchen.Desktop.Platform.UploadReserve? Reserve { get; set; }
@@ -52,6 +54,8 @@ internal sealed class SpriteTextures : IDisposable
     {
         public required Sprite Sprite;
         public Texture2D Texture;
+        /// <summary>Where it lies in the atlas, or none (it has a texture of its own).</summary>
+        public AtlasPlace? Place;
         public bool Loaded;
         public bool Failed;
         public bool Removed;
@@ -186,6 +190,22 @@ internal sealed class SpriteTextures : IDisposable
     /// </summary>
     public bool CompressTextures { get; set; }
 
+    /// <summary>
+    /// Small block-compressed sprites from now on go into one shared texture (see <see cref="SpriteAtlas"/>);
+    /// call once the window is open, when <see cref="CompressTextures"/> is on.
+    /// </summary>
+    public void UseAtlas()
+    {
+        if (_atlas != null || !CompressTextures) return;
+        if (GlDirect.CreateBlockTexture(1, 1) is var probe && probe == 0)
+        {
+            _log.Warning("The GL takes no sprite atlas; every sprite has a texture of its own");
+            return;
+        }
+        GlDirect.DeleteTexture(probe);
+        _atlas = new SpriteAtlas();
+    }
+
     /// <summary>Number of sprite textures held.</summary>
     public int Count => _count;
 
@@ -231,7 +251,7 @@ internal sealed class SpriteTextures : IDisposable
     /// unit, or null when the sprite has no picture. Drawn larger than its texture, it keeps that one
     /// while a larger one is made off the frame thread.
     /// </summary>
-    public Texture2D? Get(Sprite sprite, float pixelsPerUnit)
+    public SpriteTexture? Get(Sprite sprite, float pixelsPerUnit)
     {
         if (TryGet(sprite, pixelsPerUnit) is { } texture) return texture;
         var e = EntryOf(sprite);
@@ -239,11 +259,13 @@ internal sealed class SpriteTextures : IDisposable
         // Nothing to show yet: this one cannot wait.
         job.Finish(_rasterizer);
         Complete(job);
-        return e.Loaded ? e.Texture : null;
+        return e.Loaded ? PictureOf(e) : null;
     }
 
+    private static SpriteTexture PictureOf(Entry e) => e.Place is { } place ? place.Picture : e.Texture;
+
     /// <summary>The texture the sprite has now, whatever its size, or null (its rasterisation is then started); never waits.</summary>
-    public Texture2D? TryGet(Sprite sprite, float pixelsPerUnit)
+    public SpriteTexture? TryGet(Sprite sprite, float pixelsPerUnit)
     {
         var e = EntryOf(sprite);
         e.LastUsed = _frame;
@@ -251,7 +273,7 @@ internal sealed class SpriteTextures : IDisposable
         if (e.Failed) return null;
         var scale = ScaleFor(sprite, pixelsPerUnit);
         if (!Covers(e, scale) && !(KeepSizes && e.Loaded)) Start(e, scale);
-        return e.Loaded ? e.Texture : null;
+        return e.Loaded ? PictureOf(e) : null;
     }
 
     /// <summary>Keeps the sprite's texture across scene switches (pictures any scene may show, like the host's overlays).</summary>
@@ -423,6 +445,18 @@ internal sealed class SpriteTextures : IDisposable
             if (chain is null)
             {
                 if (!e.Loaded) Fail(e);
+                return;
+            }
+            if (_atlas != null && SpriteAtlas.Takes(chain) && _atlas.TryPlace(chain, out var place))
+            {
+                Unload(e);
+                e.Place = place;
+                e.Texture = place.Picture.Texture;
+                e.Loaded = true;
+                e.Scale = job.Scale;
+                e.Bytes = chain.Bytes;
+                _bytes += e.Bytes;
+                _count++;
                 return;
             }
             bool served = Reserve?.BeginUpload(chain.Bytes) == true;
@@ -790,12 +824,14 @@ internal sealed class SpriteTextures : IDisposable
     {
         if (e.Loaded)
         {
-            Raylib.UnloadTexture(e.Texture);
+            if (e.Place is { } place) _atlas?.Free(place);
+            else Raylib.UnloadTexture(e.Texture);
             _bytes -= e.Bytes;
             _count--;
         }
         e.Loaded = false;
         e.Texture = default;
+        e.Place = null;
         e.Bytes = 0;
     }
 
@@ -820,5 +856,7 @@ internal sealed class SpriteTextures : IDisposable
             if (e.Source.TryGetTarget(out var s) && ReferenceEquals(s.RendererData, e)) s.RendererData = null;
         }
         _raw.Clear();
+        _atlas?.Dispose();
+        _atlas = null;
     }
 }
