@@ -30,6 +30,54 @@ public class AtlasTests
         Assert.Equal(16, cells.Taken);
     }
 
+    [Fact]
+    public void Placements_after_many_takes_and_frees_match_a_plain_first_fit_search()
+    {
+        const int side = 12;
+        var cells = new AtlasCells(side);
+        var grid = new bool[side, side];
+        var held = new List<(int x, int y, int w, int h)>();
+        var rnd = new Random(7);
+        for (int step = 0; step < 2000; step++)
+        {
+            if (held.Count > 0 && rnd.Next(3) == 0)
+            {
+                var (fx, fy, fw, fh) = held[rnd.Next(held.Count)];
+                held.Remove((fx, fy, fw, fh));
+                cells.Free(fx, fy, fw, fh);
+                Fill(grid, fx, fy, fw, fh, false);
+                continue;
+            }
+            int w = rnd.Next(1, 6), h = rnd.Next(1, 6);
+            var expected = FirstFit(grid, w, h);
+            bool took = cells.TryTake(w, h, out int x, out int y);
+            Assert.Equal(expected, took ? (x, y) : null);
+            if (!took) continue;
+            Fill(grid, x, y, w, h, true);
+            held.Add((x, y, w, h));
+        }
+    }
+
+    private static (int, int)? FirstFit(bool[,] grid, int w, int h)
+    {
+        int side = grid.GetLength(0);
+        for (int y = 0; y + h <= side; y++)
+            for (int x = 0; x + w <= side; x++)
+            {
+                bool free = true;
+                for (int r = y; r < y + h && free; r++)
+                    for (int c = x; c < x + w && free; c++) free = !grid[c, r];
+                if (free) return (x, y);
+            }
+        return null;
+    }
+
+    private static void Fill(bool[,] grid, int x, int y, int w, int h, bool taken)
+    {
+        for (int r = y; r < y + h; r++)
+            for (int c = x; c < x + w; c++) grid[c, r] = taken;
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(5, 1)]
