@@ -423,8 +423,15 @@ internal sealed class SpriteTextures : IDisposable
     {
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        Install(e, tex, null, scale, bytes);
+    }
+
+    /// <summary>Gives the entry its new picture (its own texture, or a place in the atlas) in place of the one it had.</summary>
+    private void Install(Entry e, Texture2D tex, AtlasPlace? place, float scale, long bytes)
+    {
         Unload(e);
         e.Texture = tex;
+        e.Place = place;
         e.Loaded = true;
         e.Scale = scale;
         e.Bytes = bytes;
@@ -447,16 +454,9 @@ internal sealed class SpriteTextures : IDisposable
                 if (!e.Loaded) Fail(e);
                 return;
             }
-            if (_atlas != null && SpriteAtlas.Takes(chain) && _atlas.TryPlace(chain, out var place))
+            if (_atlas != null && _atlas.TryPlace(chain, out var place))
             {
-                Unload(e);
-                e.Place = place;
-                e.Texture = place.Picture.Texture;
-                e.Loaded = true;
-                e.Scale = job.Scale;
-                e.Bytes = chain.Bytes;
-                _bytes += e.Bytes;
-                _count++;
+                Install(e, place.Picture.Texture, place, job.Scale, chain.Bytes);
                 return;
             }
             bool served = Reserve?.BeginUpload(chain.Bytes) == true;
