@@ -124,6 +124,15 @@ def main(folder):
     for run, first, scene, first_scene in starts:
         extra = '' if scene == rows_of(os.path.join(folder, run + '.csv'))[0][0]['scene'] and first == first_scene else f", first scene frame {first_scene:.0f} ms"
         print(f"  {run:<14} {first:.0f} ms ({first / floor_start:.2f} x floor, first frame: {scene}){extra}{window_text(os.path.join(folder, run + '.csv'))}")
+    starts_dir = os.path.join(folder, 'start')
+    if os.path.isdir(starts_dir):
+        launches = {}
+        for who in ('floor', 'game'):
+            launches[who] = [rows_of(p)[0][0]['since_start_ms'] for p in sorted(glob.glob(os.path.join(starts_dir, who + '-*.csv')))]
+        if launches['floor'] and launches['game']:
+            fm, gm = pct(launches['floor'], .5), pct(launches['game'], .5)
+            print(f"  launched in turn, {len(launches['game'])} times each: floor median {fm:.0f} ms ({min(launches['floor']):.0f}-{max(launches['floor']):.0f}), "
+                  f"game median {gm:.0f} ms ({min(launches['game']):.0f}-{max(launches['game']):.0f}), {gm / fm:.2f} x floor")
     print()
     print("peak resident memory: " + ", ".join(f"{run} {peak:.0f} MB" for run, peak in peaks))
 

@@ -23,6 +23,17 @@ xvfb() { xvfb-run -a -s "-screen 0 ${size}x24" "$@"; }
 rm -f "$out"/*.csv
 
 xvfb "$floor" --size "$size" --frames 900 --perf "$out/floor-1.csv"
+# The start, measured apart: one launch is at the mercy of the machine, so the floor and the game
+# (from its own start, on a new data folder) are launched in turn, seven times each.
+rm -rf "$out/start" && mkdir -p "$out/start"
+quit=$(mktemp); printf 'wait 0.2\nquit\n' > "$quit"
+for i in 1 2 3 4 5 6 7; do
+  xvfb "$floor" --size "$size" --frames 10 --perf "$out/start/floor-$i.csv"
+  data=$(mktemp -d)
+  xvfb "$game" --size "$size" --ads on --data-dir "$data" --script "$quit" --perf "$out/start/game-$i.csv" >/dev/null
+  rm -rf "$data"
+done
+rm -f "$quit"
 scripts=("$@")
 if [ ${#scripts[@]} -eq 0 ]; then
   shopt -s nullglob
