@@ -7,7 +7,7 @@ using static ScoopKitchen.Desktop.Tests.OverlaySteps;
 namespace ScoopKitchen.Desktop.Tests;
 
 /// <summary>
-/// The parental gate, the parents' corner and the video's still parts are laid over as pictures, drawn
+/// The banner, the parental gate, the parents' corner and the video's still parts are laid over as pictures, drawn
 /// again only when what one of them shows changes: a card standing still, or a hold that only grows its ring, draws none.
 /// </summary>
 public sealed class HostPictureTests : IDisposable
@@ -164,6 +164,43 @@ public sealed class HostPictureTests : IDisposable
         Assert.True(rows.Count > 450, $"{rows.Count} frames");
         Assert.Equal(0, BestOfThreeRounds(rows, from: rows.Count - 125));
     }
+
+    [XvfbFact]
+    public void The_banner_with_its_frame_and_mark_is_laid_over_as_one_picture_in_one_draw()
+    {
+        int Draws(string ads, string shot)
+        {
+            var csv = Path.Combine(_data, ads + ".csv");
+            var run = ProgramRun.Run(["--screenshot", shot, "--frames", "90", "--size", "1280x720", "--data-dir", _data, "--scene", "Main", "--ads", ads, "--perf", csv], underXvfb: true);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+            var calls = File.ReadAllLines(csv).Where(l => !l.StartsWith('#')).Skip(1 + 45)
+                .Select(l => int.Parse(l.Split(',')[12], CultureInfo.InvariantCulture)).Distinct().ToList();
+            Assert.True(calls.Count == 1, $"ads {ads}: draw calls vary in steady frames: {string.Join(' ', calls)}");
+            return calls[0];
+        }
+
+        var shot = Path.Combine(_data, "banner.png");
+        Assert.Equal(Draws("off", Path.Combine(_data, "plain.png")) + 1, Draws("on", shot));
+
+        // The picture lies where the banner is, the right way up: its frame along the edge, the mark's slate in its corner.
+        var o = Overlays();
+        o.ShowBanner();
+        var b = o.BannerBox;
+        var mark = HostOverlays.AdMarkBox(b, b.H / 100f);
+        using var bitmap = SkiaSharp.SKBitmap.Decode(shot);
+        uint At(float x, float y)
+        {
+            var c = bitmap.GetPixel((int)x, (int)y);
+            return (uint)(c.Red << 16 | c.Green << 8 | c.Blue);
+        }
+        Assert.True(Near(At(b.X + 1, b.Centre.Y), 0x90A4AE), $"frame: #{At(b.X + 1, b.Centre.Y):x6}");
+        Assert.True(Near(At(mark.X + 4, mark.Centre.Y), 0x37474F), $"mark: #{At(mark.X + 4, mark.Centre.Y):x6}");
+        Assert.True(Near(At(mark.Right - 4, mark.Centre.Y), 0x37474F), $"mark: #{At(mark.Right - 4, mark.Centre.Y):x6}");
+        Assert.False(Near(At(mark.X + 4, mark.Bottom + 6), 0x37474F), "the mark stands upside down");
+    }
+
+    private static bool Near(uint a, uint b) =>
+        Math.Abs((int)(a >> 16) - (int)(b >> 16)) + Math.Abs((int)(a >> 8 & 0xFF) - (int)(b >> 8 & 0xFF)) + Math.Abs((int)(a & 0xFF) - (int)(b & 0xFF)) <= 12;
 
     /// <summary>Plays a script from a scene with --perf; the frames' CSV rows, once the log shows <paramref name="logged"/>.</summary>
     private List<string[]> Play(string scene, string steps, string logged)

@@ -7,7 +7,7 @@ using EngineColor = ScoopKitchen.Engine.Color;
 namespace ScoopKitchen.Desktop.Host;
 
 /// <summary>
-/// The gate's, the parents' corner's and the video's still parts as pictures (<see cref="PanelPicture"/>): each is
+/// The banner, and the gate's, the parents' corner's and the video's still parts, as pictures (<see cref="PanelPicture"/>): each is
 /// drawn in window pixels, as it would be drawn on screen, into its own place on one shared render
 /// target, copied into a texture of its own, and laid over pixel for pixel while it stays the same.
 /// The pictures that must be drawn (again) are drawn together at the start of the frame, before the
@@ -26,10 +26,15 @@ internal sealed partial class HostPainter
     private bool _preparing;
     private HostPanel _picturesOf;
     private Func<Sprite, float, uint>? _textureNow;
+    /// <summary>The texture a sprite has now at a scale (0: none), made once so the frames that ask make no closure.</summary>
+    private Func<Sprite, float, uint> TextureNow => _textureNow ??= (sprite, scale) => _renderer.Textures.TryGet(sprite, scale)?.Key ?? 0;
 
     private readonly PanelPicture _gateCard = new(), _gateButton = new(),
         _cornerCard = new(), _music = new(), _sound = new(), _ads = new(), _photos = new(), _question = new(),
         _videoDial = new(), _videoCaption = new();
+
+    /// <summary>The banner: kept across panels and while the banner is hidden (see <see cref="Paint"/>).</summary>
+    private readonly PanelPicture _banner = new();
 
     private PanelPicture[]? _pictures;
 
@@ -65,21 +70,42 @@ internal sealed partial class HostPainter
     {
         var o = _overlays;
         KeepPicturesOf(o.Panel);
-        if (_picturesUnavailable || o.Panel is not (HostPanel.Gate or HostPanel.Parents or HostPanel.Video)) return;
+        if (_picturesUnavailable) return;
+        bool panel = o.Panel is HostPanel.Gate or HostPanel.Parents or HostPanel.Video;
+        // The banner's picture is checked first: in most frames it is all there is, and it stands.
+        bool banner = BannerShows && BannerNeedsDrawing();
+        if (!panel && !banner) return;
         _preparing = true;
         _renderer.Begin(o.ScreenWidth, o.ScreenHeight);
         try
         {
+            if (banner && BeginPicture(_banner, BannerState()))
+            {
+                PaintBanner(o.BannerBox);
+                MarkAd(o.BannerBox, o.BannerBox.H / 100f);
+                EndPicture(_banner);
+            }
             if (o.Panel == HostPanel.Gate) PaintGate();
             else if (o.Panel == HostPanel.Video) PaintVideo(0);
-            else PaintParents();
+            else if (o.Panel == HostPanel.Parents) PaintParents();
         }
         finally
         {
             FinishPictures();
             _preparing = false;
             _renderer.End();
+            // Without a panel the target was only wanted for the banner's picture, which is copied now.
+            if (o.Panel == HostPanel.None && _target.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_target);
+                _target = default;
+            }
         }
+    }
+
+    private bool BannerNeedsDrawing()
+    {
+        return _banner.NeedsDrawing(BannerState()) || !_banner.SpritesCurrent(TextureNow);
     }
 
     /// <summary>
@@ -89,8 +115,7 @@ internal sealed partial class HostPainter
     /// </summary>
     private bool BeginPicture(PanelPicture p, in PictureState state)
     {
-        _textureNow ??= (sprite, scale) => _renderer.Textures.TryGet(sprite, scale)?.Key ?? 0;
-        if (!p.NeedsDrawing(state) && p.SpritesCurrent(_textureNow)) return false;
+        if (!p.NeedsDrawing(state) && p.SpritesCurrent(TextureNow)) return false;
         p.Invalidate();
         // Only the frame's start draws pictures; later in the frame a part without one is drawn straight.
         if (!_preparing) return true;

@@ -93,11 +93,19 @@ internal sealed partial class HostPainter
     public void Paint(float time)
     {
         var o = _overlays;
-        if (o.BannerVisible && !o.SplashShown)
+        if (BannerShows)
         {
-            PaintBanner(o.BannerBox);
-            MarkAd(o.BannerBox, o.BannerBox.H / 100f);
+            // The banner with its frame and mark stands still: it is one picture, laid over in one quad.
+            if (BeginPicture(_banner, BannerState()))
+            {
+                PaintBanner(o.BannerBox);
+                MarkAd(o.BannerBox, o.BannerBox.H / 100f);
+                EndPicture(_banner);
+            }
+            ShowPicture(_banner);
         }
+        // With ads off the banner's picture goes; only hidden, it is kept for when the banner is back.
+        else if (!o.AdsOn) _banner.Release();
         if (o.SplashShown) PaintSplash(time);
         KeepPicturesOf(o.Panel);
         if (o.Panel != HostPanel.None)
@@ -139,6 +147,18 @@ internal sealed partial class HostPainter
         }
         int dots = (int)(time * 2.5f) % 4;
         DrawText(T("splash.loading", "Loading") + new string('.', dots) + new string(' ', 3 - dots), 54 * k, new Vector2(o.ScreenWidth / 2f, centre.Y + 310 * k), Cocoa, TextAlign.Center);
+    }
+
+    private bool BannerShows => _overlays.BannerVisible && !_overlays.SplashShown;
+
+    /// <summary>The banner as its picture shows it: its box, whether its illustration is ready (until then it is drawn plain) and the mark's text.</summary>
+    private PictureState BannerState()
+    {
+        var o = _overlays;
+        var b = o.BannerBox;
+        bool art = HostSprite("banner") is { } sprite
+            && _renderer.Textures.TryGet(sprite, MathF.Max(b.W / MathF.Max(1, sprite.Width), b.H / MathF.Max(1, sprite.Height))) is not null;
+        return new PictureState(PictureState.Around(b, 2, o.ScreenWidth, o.ScreenHeight), art ? 1 : 0, Text: T("ad.mark", "Ad"));
     }
 
     private void PaintBanner(Box b)
