@@ -65,7 +65,9 @@ def main(folder):
         floor += rows_of(p)[0][1:]
     fw = [r['work_ms'] for r in floor]
     f50, f99 = pct(fw, 0.5), pct(fw, 0.99)
-    floor_start = min(rows_of(p)[0][0]['since_start_ms'] for p in glob.glob(os.path.join(folder, 'floor-*.csv')))
+    # The start is read off the floor's long runs only, as the game's is off one launch per script.
+    floor_runs = [p for p in glob.glob(os.path.join(folder, 'floor-*.csv')) if not os.path.basename(p).startswith('floor-between-')]
+    floor_start = min(rows_of(p)[0][0]['since_start_ms'] for p in floor_runs)
     print(f"{'scene':<16}{'frames':>7}{'p50 ms':>8}{'p99 ms':>8}{'max ms':>8}{'p50/fl':>8}{'p99/fl':>8}{'>16.7':>6}{'B/frame':>9}{'alloc fr':>9}{'gen0':>5}{'tex':>5}{'tex MB':>7}{'RSS MB':>7}{'jit':>5}")
     print(f"{'Floor':<16}{len(fw):>7}{f50:>8.2f}{f99:>8.2f}{max(fw):>8.2f}{1:>8.2f}{1:>8.2f}{sum(w > 16.7 for w in fw):>6}{0:>9}{0:>9}{0:>5}{2:>5}{'':>7}{max(r['rss_mb'] for r in floor):>7.0f}")
     switches, starts, peaks = [], [], []
@@ -119,7 +121,7 @@ def main(folder):
         for run, a, b, n, wall, work, mx, alloc in switches:
             print(f"{(a + ' -> ' + b)[:34]:<34}{n:>7}{wall:>9.1f}{work:>9.1f}{mx:>8.1f}{alloc / 1048576:>9.1f}")
     print()
-    floor_first = min(glob.glob(os.path.join(folder, 'floor-*.csv')), key=lambda p: rows_of(p)[0][0]['since_start_ms'])
+    floor_first = min(floor_runs, key=lambda p: rows_of(p)[0][0]['since_start_ms'])
     print(f"start to first frame: floor {floor_start:.0f} ms{window_text(floor_first)}")
     for run, first, scene, first_scene in starts:
         extra = '' if scene == rows_of(os.path.join(folder, run + '.csv'))[0][0]['scene'] and first == first_scene else f", first scene frame {first_scene:.0f} ms"

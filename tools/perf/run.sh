@@ -2,7 +2,7 @@
 # Measures the game (as published for shipping) against the floor, in one run, under Xvfb at 1280x720 (software GL):
 # the floor window first, then every screenshot script in tools/screenshots with --perf (a script
 # named after a scene starts in that scene, any other starts the game from the beginning), then
-# tools/perf/*.script the same way, then the floor again. Prints p50 / p99 / max per scene and
+# tools/perf/*.script the same way, each after a short run of the floor, then the floor again. Prints p50 / p99 / max per scene and
 # the ratios to the floor (tools/perf/report.py).
 # Usage: tools/perf/run.sh [OUTDIR] [SCRIPT-NAME...]
 set -euo pipefail
@@ -47,6 +47,9 @@ for file in "${scripts[@]}"; do
   first=$(sed -n 's/^# *scene: *//p' "$file" | head -1)
   [ -n "$first" ] || { [ -f "content/Scenes/$name.scene" ] && first=$name; } || first=none
   start=(); [ "$first" = none ] || start=(--scene "$first")
+  # A short floor run before each script, so the floor is measured through the same stretch of
+  # the machine's time as the game: a busy or quiet spell then weighs on both alike.
+  xvfb "$floor" --size "$size" --frames 300 --perf "$out/floor-between-$name.csv"
   data=$(mktemp -d)
   xvfb "$game" "${start[@]}" --size "$size" --ads on --data-dir "$data" \
     --script "$script" --perf "$out/$name.csv" >/dev/null
