@@ -147,10 +147,12 @@ internal sealed partial class GameWindow
         overlays.SetScreenSize(w, h);
         renderer.ResetCounts();
         _items = null;
-        // A cut-out group that changed is drawn into its target before the window's frame begins.
+        // Outlined labels that show something new, and a cut-out group that changed, are drawn into
+        // their targets before the window's frame begins.
         bool ok = _damage?.Shown == true || engine.ActiveScene is null || _guard.Run("groups", (owner: this, engine, renderer, w, h), static s =>
         {
             s.owner._items = s.engine.BuildDrawList();
+            s.renderer.PrepareLabels(s.owner._items, s.w, s.h);
             s.renderer.PrepareGroups(s.owner._items, s.w, s.h);
         });
         Raylib.BeginDrawing();

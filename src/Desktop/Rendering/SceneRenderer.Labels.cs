@@ -51,11 +51,7 @@ internal sealed partial class SceneRenderer
         if (label.outline > 0)
         {
             // The outline's copies and the text go into a texture once; each frame draws one quad of it.
-            // Never below the canvas's own scale: a label popping in (a panel growing from small) is
-            // drawn once at the size it comes to, not again at every step of its growth.
-            var px = ImageGeometry.PixelScale(item.World, _screenH);
-            float scale = MathF.Max(MathF.Max(px.X, px.Y), CanvasScale);
-            var outlined = OutlinedOf(label, layout, rect, scale);
+            var outlined = OutlinedOf(label, layout, rect, OutlineScale(item));
             if (outlined != null)
             {
                 float fade = item.Color.a / MathF.Max(1e-6f, label.color.a);
@@ -75,6 +71,38 @@ internal sealed partial class SceneRenderer
             }
         }
         Emit(_font.Texture, verts, item.World, Shade(item.Color, item.Pressed), Vector2.Zero);
+    }
+
+    /// <summary>
+    /// The pixels per unit an outlined label's texture is drawn at: never below the canvas's own
+    /// scale, so a label popping in (a panel growing from small) is drawn once at the size it comes
+    /// to, not again at every step of its growth.
+    /// </summary>
+    private float OutlineScale(in DrawItem item)
+    {
+        var px = ImageGeometry.PixelScale(item.World, _screenH);
+        return MathF.Max(MathF.Max(px.X, px.Y), CanvasScale);
+    }
+
+    /// <summary>
+    /// Before the window's frame begins: draws the textures of the outlined labels in the list that
+    /// show something new (a panel opening, a text changing). Drawn in the frame, each would bind a
+    /// render target in the middle of the window's drawing, and software GL hands the window's scene
+    /// to its threads at every such change; here they go before the window holds anything.
+    /// </summary>
+    public void PrepareLabels(IReadOnlyList<DrawItem> items, int screenW, int screenH)
+    {
+        if (_outerTarget != null) return;
+        SetScreen(screenW, screenH);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Kind != DrawKind.Label || item.Component is not Label { outline: > 0 } label
+                || string.IsNullOrEmpty(label.text) || item.Color.a <= 0) continue;
+            var rect = new LocalRect(item.X, item.Y, item.W, item.H);
+            var layout = LayoutOf(label, rect);
+            if (layout.Verts.Count > 0) OutlinedOf(label, layout, rect, OutlineScale(item));
+        }
     }
 
     /// <summary>The label's texture, drawn anew when its text, colours, rectangle or drawn scale (beyond a little) changed; null when too big.</summary>
@@ -109,6 +137,7 @@ internal sealed partial class SceneRenderer
         o.Text = label.text; o.FontSize = label.fontSize; o.Align = label.align; o.Rect = rect;
         o.Outline = m; o.Color = label.color; o.OutlineColor = label.outlineColor; o.PixelScale = scale;
 
+        if (InWindow) TargetSwitches++;
         // Local units to the texture's pixels: the outlined rectangle fills it, y down.
         var toPixels = new Matrix3x2(scale, 0, 0, -scale, (m - rect.X) * scale, (rect.Y + rect.H + m) * scale);
         Raylib.BeginTextureMode(o.Target);
