@@ -230,11 +230,15 @@ internal sealed partial class HostPainter
         _renderer.Emit(picture, _verts, world, EngineColor.White, Vector2.Zero);
     }
 
-    /// <summary>The shared target: as large as the window, so all of a frame's pictures fit on it.</summary>
+    /// <summary>
+    /// The shared target: as large as the window while a panel is open, so all of a frame's pictures
+    /// fit on it; without one only the banner is drawn on it, and it is the banner's size.
+    /// </summary>
     private bool EnsureTarget(int w, int h)
     {
         var o = _overlays;
-        int tw = Math.Max(w, o.ScreenWidth), th = Math.Max(h, o.ScreenHeight);
+        bool panel = o.Panel != HostPanel.None;
+        int tw = panel ? Math.Max(w, o.ScreenWidth) : w, th = panel ? Math.Max(h, o.ScreenHeight) : h;
         if (_target.Id != 0 && _target.Texture.Width == tw && _target.Texture.Height == th) return true;
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = SpriteTextures.ColourTarget(tw, th);
