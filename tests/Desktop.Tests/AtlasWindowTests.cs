@@ -56,9 +56,8 @@ public sealed class AtlasWindowTests : IDisposable
         {
             var (x, y) = Centre(i);
             // Canvas units to pixels at 720 high: 0.75 px per unit, origin at the centre, y up.
-            var c = bitmap.GetPixel((int)(640 + x * 0.75f), (int)(360 - y * 0.75f));
-            uint rgb = (uint)(c.Red << 16 | c.Green << 8 | c.Blue);
-            Assert.True(Near(rgb, Colours[i]), $"tile {i}: expected #{Colours[i]:x6}, found #{rgb:x6}");
+            uint rgb = ScreenPixels.Rgb(bitmap, 640 + x * 0.75f, 360 - y * 0.75f);
+            Assert.True(ScreenPixels.Near(rgb, Colours[i]), $"tile {i}: expected #{Colours[i]:x6}, found #{rgb:x6}");
         }
 
         var lines = File.ReadAllLines(csv).Where(l => !l.StartsWith('#')).ToList();
@@ -69,7 +68,4 @@ public sealed class AtlasWindowTests : IDisposable
     }
 
     private static (int x, int y) Centre(int i) => (-750 + i % 6 * 300, i < 6 ? 200 : -200);
-
-    private static bool Near(uint a, uint b) =>
-        Math.Abs((int)(a >> 16) - (int)(b >> 16)) + Math.Abs((int)(a >> 8 & 0xFF) - (int)(b >> 8 & 0xFF)) + Math.Abs((int)(a & 0xFF) - (int)(b & 0xFF)) <= 12;
 }

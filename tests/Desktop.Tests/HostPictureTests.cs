@@ -188,19 +188,13 @@ public sealed class HostPictureTests : IDisposable
         var b = o.BannerBox;
         var mark = HostOverlays.AdMarkBox(b, b.H / 100f);
         using var bitmap = SkiaSharp.SKBitmap.Decode(shot);
-        uint At(float x, float y)
-        {
-            var c = bitmap.GetPixel((int)x, (int)y);
-            return (uint)(c.Red << 16 | c.Green << 8 | c.Blue);
-        }
+        uint At(float x, float y) => ScreenPixels.Rgb(bitmap, x, y);
+        static bool Near(uint a, uint b) => ScreenPixels.Near(a, b);
         Assert.True(Near(At(b.X + 1, b.Centre.Y), 0x90A4AE), $"frame: #{At(b.X + 1, b.Centre.Y):x6}");
         Assert.True(Near(At(mark.X + 4, mark.Centre.Y), 0x37474F), $"mark: #{At(mark.X + 4, mark.Centre.Y):x6}");
         Assert.True(Near(At(mark.Right - 4, mark.Centre.Y), 0x37474F), $"mark: #{At(mark.Right - 4, mark.Centre.Y):x6}");
         Assert.False(Near(At(mark.X + 4, mark.Bottom + 6), 0x37474F), "the mark stands upside down");
     }
-
-    private static bool Near(uint a, uint b) =>
-        Math.Abs((int)(a >> 16) - (int)(b >> 16)) + Math.Abs((int)(a >> 8 & 0xFF) - (int)(b >> 8 & 0xFF)) + Math.Abs((int)(a & 0xFF) - (int)(b & 0xFF)) <= 12;
 
     /// <summary>Plays a script from a scene with --perf; the frames' CSV rows, once the log shows <paramref name="logged"/>.</summary>
     private List<string[]> Play(string scene, string steps, string logged)

@@ -35,16 +35,5 @@ public sealed class OutlinedLabelWindowTests : IDisposable
         Assert.True(Count(bitmap, 515, 488, 765, 532, 0xE8688F) > 300, "the empty note's text");
     }
 
-    private static int Count(SKBitmap bitmap, int x0, int y0, int x1, int y1, uint rgb)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                var c = bitmap.GetPixel(x, y);
-                int d = Math.Abs(c.Red - (int)(rgb >> 16)) + Math.Abs(c.Green - (int)(rgb >> 8 & 0xFF)) + Math.Abs(c.Blue - (int)(rgb & 0xFF));
-                if (d <= 24) n++;
-            }
-        return n;
-    }
+    private static int Count(SKBitmap bitmap, int x0, int y0, int x1, int y1, uint rgb) => ScreenPixels.Count(bitmap, x0, y0, x1, y1, rgb, tolerance: 24);
 }

@@ -73,18 +73,14 @@ internal sealed partial class HostPainter
         if (_picturesUnavailable) return;
         bool panel = o.Panel is HostPanel.Gate or HostPanel.Parents or HostPanel.Video;
         // The banner's picture is checked first: in most frames it is all there is, and it stands.
-        bool banner = BannerShows && BannerNeedsDrawing();
-        if (!panel && !banner) return;
+        var banner = BannerShows ? BannerState() : default;
+        bool drawBanner = BannerShows && (_banner.NeedsDrawing(banner) || !_banner.SpritesCurrent(TextureNow));
+        if (!panel && !drawBanner) return;
         _preparing = true;
         _renderer.Begin(o.ScreenWidth, o.ScreenHeight);
         try
         {
-            if (banner && BeginPicture(_banner, BannerState()))
-            {
-                PaintBanner(o.BannerBox);
-                MarkAd(o.BannerBox, o.BannerBox.H / 100f);
-                EndPicture(_banner);
-            }
+            if (drawBanner) PaintBannerPicture(banner);
             if (o.Panel == HostPanel.Gate) PaintGate();
             else if (o.Panel == HostPanel.Video) PaintVideo(0);
             else if (o.Panel == HostPanel.Parents) PaintParents();
@@ -101,11 +97,6 @@ internal sealed partial class HostPainter
                 _target = default;
             }
         }
-    }
-
-    private bool BannerNeedsDrawing()
-    {
-        return _banner.NeedsDrawing(BannerState()) || !_banner.SpritesCurrent(TextureNow);
     }
 
     /// <summary>

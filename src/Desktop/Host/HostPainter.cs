@@ -96,12 +96,7 @@ internal sealed partial class HostPainter
         if (BannerShows)
         {
             // The banner with its frame and mark stands still: it is one picture, laid over in one quad.
-            if (BeginPicture(_banner, BannerState()))
-            {
-                PaintBanner(o.BannerBox);
-                MarkAd(o.BannerBox, o.BannerBox.H / 100f);
-                EndPicture(_banner);
-            }
+            PaintBannerPicture(BannerState());
             ShowPicture(_banner);
         }
         // With ads off the banner's picture goes; only hidden, it is kept for when the banner is back.
@@ -159,6 +154,16 @@ internal sealed partial class HostPainter
         bool art = HostSprite("banner") is { } sprite
             && _renderer.Textures.TryGet(sprite, MathF.Max(b.W / MathF.Max(1, sprite.Width), b.H / MathF.Max(1, sprite.Height))) is not null;
         return new PictureState(PictureState.Around(b, 2, o.ScreenWidth, o.ScreenHeight), art ? 1 : 0, Text: T("ad.mark", "Ad"));
+    }
+
+    /// <summary>The banner with its frame and mark, into its picture or (when it has none yet) straight into the window.</summary>
+    private void PaintBannerPicture(in PictureState state)
+    {
+        if (!BeginPicture(_banner, state)) return;
+        var b = _overlays.BannerBox;
+        PaintBanner(b);
+        MarkAd(b, b.H / 100f);
+        EndPicture(_banner);
     }
 
     private void PaintBanner(Box b)
